@@ -69,7 +69,7 @@ public sealed class Waypoint
     public Vector3 Position { get; }
     /// <summary>Travel direction at this point.</summary>
     public float Heading { get; }
-    public WaypointRole Role { get; }
+    public WaypointRole Role { get; internal set; }
     /// <summary>Index of the road the point lies on, or -1 inside an intersection or a parking bay.</summary>
     public int Road { get; }
     /// <summary>Multiplies a traffic car's base speed limit from here on; always at least 1.</summary>
@@ -126,29 +126,31 @@ public sealed class LaneGraph
 /// <summary>Compass side of a district or an intersection.</summary>
 public enum Side { North, East, South, West }
 
-/// <summary>One way into an intersection, in the lane of its travel direction.</summary>
+/// <summary>One lane of an approach: the last lane waypoint before the junction and the first waypoint of
+/// each path out of it (-1 where that way is not open from this lane).</summary>
+public sealed record ApproachLane(int Lane, int LaneEnd, int Straight, int Left, int Right);
+
+/// <summary>One way into an intersection: the lanes of one travel direction on one arm.</summary>
 public sealed class Approach
 {
     /// <summary>The side of the intersection the traffic comes from.</summary>
     public required Side From { get; init; }
-    /// <summary>Travel direction of the approaching lane.</summary>
+    /// <summary>Travel direction of the approaching lanes.</summary>
     public required float Heading { get; init; }
-    /// <summary>Last lane waypoint before the intersection; its successors are the path entries below.</summary>
-    public required int LaneEnd { get; init; }
-    /// <summary>Where a car waits for red, on the lane centre just before the stop line.</summary>
+    /// <summary>Lane 0 is next to the centre line; the last lane is the kerb-side one.</summary>
+    public required IReadOnlyList<ApproachLane> Lanes { get; init; }
+    /// <summary>Where a car's front waits for red: the kerb-side lane centre, 2 m before the stop line.</summary>
     public required Vector3 StopPoint { get; init; }
-    /// <summary>Trigger across the approach lane(s) at the stop line, 0–2 m high.</summary>
+    /// <summary>Trigger across all lanes of the approach at the stop line, 0–2 m above the road.</summary>
     public required Volume StopLine { get; init; }
-    /// <summary>The signal head on its pole at the right-hand pavement corner.</summary>
+    /// <summary>The signal head (lamp housing centre) on its pole at the right-hand pavement corner.</summary>
     public required Vector3 SignalHead { get; init; }
-    /// <summary>The zebra crossing across the road of this approach, just outside the stop line.</summary>
+    /// <summary>The foot of the signal pole.</summary>
+    public required Vector3 SignalPole { get; init; }
+    /// <summary>The zebra crossing across this arm (whole carriageway), between the junction and the stop line.</summary>
     public required Volume Crossing { get; init; }
-    /// <summary>Where a waiting pedestrian stands (the pavement edge beside the crossing, off the lanes).</summary>
+    /// <summary>Where a waiting pedestrian stands: the pavement edge at the right-hand end of the crossing.</summary>
     public required Volume PedestrianWait { get; init; }
-    /// <summary>First waypoint of the straight path, or -1 when the way ahead is blocked (T intersection).</summary>
-    public int Straight { get; init; } = -1;
-    public int Left { get; init; } = -1;
-    public int Right { get; init; } = -1;
 }
 
 /// <summary>A crossing of two roads: 4-way or T.</summary>
@@ -184,8 +186,41 @@ public sealed record LevelCrossing(Vector3 Center, float RoadHeading, Volume Are
 /// <summary>The railway: a path for the train and its level crossings with roads.</summary>
 public sealed record Railway(IReadOnlyList<Vector3> Path, IReadOnlyList<LevelCrossing> Crossings);
 
-/// <summary>A volume at a district border where a road leaves towards <see cref="Neighbour"/>.</summary>
-public sealed record BorderVolume(Side Side, int Neighbour, Volume Volume, Vector3 RoadPoint, int Lanes);
+/// <summary>What crossing a border volume asks of the district streaming.</summary>
+public enum BorderAction { LoadNeighbour, UnloadNeighbour }
+
+/// <summary>A trigger across a road near a district border. Driving out, a car meets the unload volume of the
+/// neighbour first (deeper inside, nothing to unload yet) and then its load volume; driving in from the
+/// neighbour it meets them the other way round, so the district it left is unloaded only once it is well away.
+/// <see cref="RoadPoint"/> is the road centre on the border line.</summary>
+public sealed record BorderVolume(Side Side, int Neighbour, BorderAction Action, Volume Volume, Vector3 RoadPoint,
+    int Lanes)
+{
+    public string NeighbourScene => "Level_" + Neighbour;
+}
+
+/// <summary>What a block is used for.</summary>
+public enum BlockUse { Buildings, Plaza, Park, Site, Quay }
+
+/// <summary>Land between roads. <see cref="Area"/> runs from kerb to kerb (or to the district edge);
+/// the pavement runs along the sides that face a road.</summary>
+public sealed record CityBlock(Volume Area, bool RoadNorth, bool RoadEast, bool RoadSouth, bool RoadWest, BlockUse Use)
+{
+    public bool FacesRoad(Side side) => side switch
+    {
+        Side.North => RoadNorth, Side.East => RoadEast, Side.South => RoadSouth, _ => RoadWest,
+    };
+}
+
+/// <summary>A paved yard open to the street (no kerb along <see cref="Front"/>): fuel station, depot, tow yard,
+/// hospital drive-in.</summary>
+public sealed record Forecourt(string Site, Volume Area, Side Front);
+
+/// <summary>The paved square where roads meet; bends have no signals or crossings.</summary>
+public sealed record JunctionArea(Volume Area, bool North, bool East, bool South, bool West)
+{
+    public int Arms => (North ? 1 : 0) + (East ? 1 : 0) + (South ? 1 : 0) + (West ? 1 : 0);
+}
 
 /// <summary>Kinds of structures; they decide model and colour.</summary>
 public enum BuildingKind { Tower, Office, Shop, House, Apartment, Warehouse, Hospital, FireStation, BusDepot,
@@ -216,7 +251,23 @@ public sealed record PropSpot(PropKind Kind, Vector3 Position, float Heading, bo
 /// <summary>A straight road between two points, with its lanes each way.</summary>
 public sealed record RoadSegment(int Index, Vector3 Start, Vector3 End, int LanesEachWay, float LaneWidth)
 {
-    public float Width => LanesEachWay * 2 * LaneWidth;
+    /// <summary>Width of the kerb-side parking strip on each side.</summary>
+    public const float StripWidth = 2.5f;
+    public float DrivingWidth => LanesEachWay * 2 * LaneWidth;
+    /// <summary>Kerb to kerb: the lanes and both parking strips.</summary>
+    public float Width => DrivingWidth + 2 * StripWidth;
+    public bool AlongX => MathF.Abs(End.X - Start.X) > MathF.Abs(End.Z - Start.Z);
+    /// <summary>The driving lanes only (no parking strips).</summary>
+    public Volume Lanes
+    {
+        get
+        {
+            var c = (Start + End) * 0.5f;
+            return AlongX
+                ? new Volume(c, new Vector3(Length, 0.2f, DrivingWidth))
+                : new Volume(c, new Vector3(DrivingWidth, 0.2f, Length));
+        }
+    }
     public float Heading => Geometry.HeadingOf(End - Start);
     public float Length => Vector2.Distance(new Vector2(Start.X, Start.Z), new Vector2(End.X, End.Z));
     /// <summary>The carriageway between the kerbs.</summary>
@@ -225,8 +276,7 @@ public sealed record RoadSegment(int Index, Vector3 Start, Vector3 End, int Lane
         get
         {
             var c = (Start + End) * 0.5f;
-            bool alongX = MathF.Abs(End.X - Start.X) > MathF.Abs(End.Z - Start.Z);
-            return alongX
+            return AlongX
                 ? new Volume(c, new Vector3(Length, 0.2f, Width))
                 : new Volume(c, new Vector3(Width, 0.2f, Length));
         }
@@ -261,6 +311,9 @@ public sealed class DistrictData
     public Volume? Water { get; init; }
     public float WaterLevel { get; init; }
     public required IReadOnlyList<BorderVolume> Borders { get; init; }
+    public required IReadOnlyList<CityBlock> Blocks { get; init; }
+    public required IReadOnlyList<Forecourt> Forecourts { get; init; }
+    public required IReadOnlyList<JunctionArea> Junctions { get; init; }
     /// <summary>Covers the whole district: the gameplay scene's checker for the district a car starts in.</summary>
     public required Volume Checker { get; init; }
     /// <summary>Ground height of this district's terrain at a world point.</summary>
@@ -279,6 +332,6 @@ public sealed class DistrictData
         Origin = Vector3.Zero, Size = new Vector3(600f, 50f, 600f),
         JobSpots = [], Lanes = new LaneGraph(), Roads = [], Intersections = [], SpawnPoints = [],
         TrafficParking = [], ParkedPlaces = [], PedestrianRoutes = [], BusStops = [], Buildings = [], Props = [],
-        Borders = [], Checker = new Volume(new Vector3(300f, 25f, 300f), new Vector3(600f, 50f, 600f)),
+        Borders = [], Blocks = [], Forecourts = [], Junctions = [], Checker = new Volume(new Vector3(300f, 25f, 300f), new Vector3(600f, 50f, 600f)),
     };
 }

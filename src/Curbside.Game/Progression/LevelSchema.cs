@@ -1,0 +1,139 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
+namespace Curbside.Game.Progression;
+
+/// <summary>All levels of one job mode, as shipped in content/levels/&lt;Mode&gt;.json. Level n (1-based) is
+/// <c>Levels[n - 1]</c>, in the same order as the mode's group in the level container.</summary>
+public sealed class ModeLevels
+{
+    /// <summary>The job identifier (an <see cref="LM_MisionEnum"/> name).</summary>
+    [JsonInclude, JsonPropertyName("mode")] public string Mode = "";
+    [JsonInclude, JsonPropertyName("levels")] public List<LevelDefinition> Levels = new();
+}
+
+/// <summary>One level: the district it is played in, its player cars in driving order and its star objectives.</summary>
+public sealed class LevelDefinition
+{
+    /// <summary>The level's <c>NameScene</c> in the level container.</summary>
+    [JsonInclude, JsonPropertyName("name")] public string Name = "";
+    /// <summary>City district number; the district scene is "Level_" + this.</summary>
+    [JsonInclude, JsonPropertyName("district")] public int District;
+    [JsonInclude, JsonPropertyName("cars")] public List<LevelCar> Cars = new();
+    /// <summary>Up to three optional star objectives.</summary>
+    [JsonInclude, JsonPropertyName("stars")] public List<StarObjective> Stars = new();
+}
+
+/// <summary>A player car of a level: what it is, where it starts, where it parks when its job is done and the
+/// job it carries (none for a car that only drives to its finish bay).</summary>
+public sealed class LevelCar
+{
+    /// <summary>The vehicle type ("Taxi", "Bus", "Fire_Truck", "Ambulance", "Tow_Truck", "FreeRide").</summary>
+    [JsonInclude, JsonPropertyName("type")] public string Type = "";
+    /// <summary>Job-spot id where the car stands at the start, facing the spot's heading.</summary>
+    [JsonInclude, JsonPropertyName("start")] public string Start = "";
+    /// <summary>Job-spot id of the car's finish bay.</summary>
+    [JsonInclude, JsonPropertyName("finish")] public string Finish = "";
+    [JsonInclude, JsonPropertyName("job")] public LevelJob? Job;
+}
+
+/// <summary>The job of one car: its kind, its parking targets in order and the job's own settings, which are
+/// read by that job's component.</summary>
+public sealed class LevelJob
+{
+    /// <summary>The job identifier the job registry knows the component by (an <see cref="LM_MisionEnum"/> name).</summary>
+    [JsonInclude, JsonPropertyName("type")] public string Type = "";
+    /// <summary>Job-spot ids of the parking targets, in the order they are visited.</summary>
+    [JsonInclude, JsonPropertyName("targets")] public List<string> Targets = new();
+    /// <summary>Settings only the job's component understands (times, passengers, water, ...).</summary>
+    [JsonInclude, JsonPropertyName("settings")] public JsonElement? Settings;
+}
+
+/// <summary>A star objective: its identifier name and one threshold value.</summary>
+public sealed class StarObjective
+{
+    [JsonInclude, JsonPropertyName("objective")] public string Objective = "";
+    [JsonInclude, JsonPropertyName("value")] public float Value;
+}
+
+/// <summary>Reads and checks level files. Bad data never throws: it is logged through <paramref name="error"/>
+/// callbacks and the bad part is dropped.</summary>
+public static class LevelSchema
+{
+    public static readonly JsonSerializerOptions Json = new()
+    {
+        ReadCommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+        PropertyNameCaseInsensitive = true,
+    };
+
+    /// <summary>Parses a mode's level file; null (with the reason in <paramref name="problem"/>) when the text
+    /// is not a level file.</summary>
+    public static ModeLevels? Parse(string json, out string? problem)
+    {
+        problem = null;
+        ModeLevels? parsed;
+        try
+        {
+            parsed = JsonSerializer.Deserialize<ModeLevels>(json, Json);
+        }
+        catch (JsonException e)
+        {
+            // The only place a bad file can surface; the message names line and position for the author.
+            problem = e.Message;
+            return null;
+        }
+        if (parsed == null)
+        {
+            problem = "the file is empty";
+            return null;
+        }
+        parsed.Levels ??= new();
+        parsed.Levels.RemoveAll(l => l == null);
+        foreach (var level in parsed.Levels)
+        {
+            level.Cars ??= new();
+            level.Cars.RemoveAll(c => c == null);
+            level.Stars ??= new();
+            level.Stars.RemoveAll(s => s == null);
+            foreach (var car in level.Cars)
+                if (car.Job != null)
+                    car.Job.Targets ??= new();
+        }
+        return parsed;
+    }
+
+    /// <summary>Every job-spot id a level refers to, in order: each car's start, its job's targets, its finish.</summary>
+    public static IEnumerable<string> SpotIds(LevelDefinition level)
+    {
+        foreach (var car in level.Cars)
+        {
+            yield return car.Start;
+            if (car.Job != null)
+                foreach (var t in car.Job.Targets)
+                    yield return t;
+            yield return car.Finish;
+        }
+    }
+
+    /// <summary>Structural problems of a level that would leave it unplayable; empty when it is sound.</summary>
+    public static List<string> Validate(LevelDefinition level, Func<string, bool> spotExists)
+    {
+        var problems = new List<string>();
+        string where = string.IsNullOrEmpty(level.Name) ? "(unnamed level)" : level.Name;
+        if (string.IsNullOrEmpty(level.Name)) problems.Add($"{where}: no name");
+        if (level.Cars.Count == 0) problems.Add($"{where}: no cars");
+        if (level.Stars.Count > 3) problems.Add($"{where}: more than three star objectives");
+        for (int i = 0; i < level.Cars.Count; i++)
+        {
+            var car = level.Cars[i];
+            if (string.IsNullOrEmpty(car.Start)) problems.Add($"{where}: car {i + 1} has no start spot");
+            if (string.IsNullOrEmpty(car.Finish)) problems.Add($"{where}: car {i + 1} has no finish spot");
+            if (car.Job != null && car.Job.Targets.Count == 0) problems.Add($"{where}: car {i + 1}'s job has no targets");
+        }
+        foreach (var id in SpotIds(level))
+            if (!string.IsNullOrEmpty(id) && !spotExists(id))
+                problems.Add($"{where}: unknown job spot \"{id}\"");
+        return problems;
+    }
+}

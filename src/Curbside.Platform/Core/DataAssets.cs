@@ -1,0 +1,146 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
+namespace Curbside.Platform;
+
+/// <summary>Data files that come with the game (under content/), loaded once by name and kept for the run.
+/// A missing or broken file is a clear logged error naming it, and the caller gets null.</summary>
+public static class DataAssets
+{
+    private static readonly Dictionary<string, object?> cache = new(StringComparer.Ordinal);
+    private static readonly object gate = new();
+    private static string? root;
+
+    public static readonly JsonSerializerOptions JsonOptions = new()
+    {
+        PropertyNameCaseInsensitive = true,
+        IncludeFields = true,
+        ReadCommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+        NumberHandling = JsonNumberHandling.AllowReadingFromString,
+        Converters = { new JsonStringEnumConverter() },
+        WriteIndented = true,
+    };
+
+    /// <summary>The content folder: beside the program by default.</summary>
+    public static string ContentRoot
+    {
+        get => root ??= FindDefaultRoot();
+        set { lock (gate) { root = value; cache.Clear(); } }
+    }
+
+    private static string FindDefaultRoot()
+    {
+        var beside = Path.Combine(AppContext.BaseDirectory, "content");
+        if (Directory.Exists(beside)) return beside;
+        // Running from a build folder inside the source tree: walk up to the repository's content folder.
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+        {
+            var c = Path.Combine(d.FullName, "content");
+            if (Directory.Exists(c) && File.Exists(Path.Combine(d.FullName, "Curbside.sln"))) return c;
+        }
+        return beside;
+    }
+
+    /// <summary>Resolves a name such as "levels/LM_LevelsContainer" to a file inside the content folder.
+    /// Names cannot leave the folder.</summary>
+    public static string? PathOf(string name, string extension = ".json")
+    {
+        if (string.IsNullOrWhiteSpace(name) || name.Contains("..") || Path.IsPathRooted(name)) return null;
+        var rootFull = Path.GetFullPath(ContentRoot);
+        var direct = Path.GetFullPath(Path.Combine(rootFull, name + extension));
+        if (!direct.StartsWith(rootFull, StringComparison.Ordinal)) return null;
+        if (File.Exists(direct)) return direct;
+        // A bare name may live in any subfolder.
+        if (!name.Contains('/') && Directory.Exists(rootFull))
+        {
+            var hit = Directory.EnumerateFiles(rootFull, name + extension, SearchOption.AllDirectories)
+                .OrderBy(p => p, StringComparer.Ordinal).FirstOrDefault();
+            if (hit != null) return hit;
+        }
+        return direct;
+    }
+
+    public static T? Load<T>(string name) where T : class
+    {
+        string key = typeof(T).FullName + "|" + name;
+        lock (gate)
+        {
+            if (cache.TryGetValue(key, out var c)) return c as T;
+        }
+        var path = PathOf(name);
+        T? value = null;
+        if (path == null) Log.Error($"Data asset name \"{name}\" is not valid.");
+        else if (!File.Exists(path)) Log.Error($"Data asset \"{name}\" is missing: {path} does not exist.");
+        else
+        {
+            try
+            {
+                value = JsonSerializer.Deserialize<T>(File.ReadAllText(path), JsonOptions);
+                if (value == null) Log.Error($"Data asset {path} is empty.");
+            }
+            catch (Exception e) when (e is JsonException or IOException or NotSupportedException or InvalidOperationException)
+            {
+                Log.Error($"Data asset {path} is broken: {e.Message}");
+                value = null;
+            }
+        }
+        lock (gate) cache[key] = value;
+        return value;
+    }
+
+    public static string? LoadText(string name, string extension = ".txt")
+    {
+        string key = "text|" + name + extension;
+        lock (gate)
+        {
+            if (cache.TryGetValue(key, out var c)) return c as string;
+        }
+        var path = PathOf(name, extension);
+        string? value = null;
+        if (path == null || !File.Exists(path)) Log.Error($"Data asset \"{name}{extension}\" is missing{(path != null ? ": " + path : "")}.");
+        else
+        {
+            try { value = File.ReadAllText(path); }
+            catch (IOException e) { Log.Error($"Data asset {path} cannot be read: {e.Message}"); }
+        }
+        lock (gate) cache[key] = value;
+        return value;
+    }
+
+    /// <summary>Forgets what was loaded (tests that swap the content folder).</summary>
+    public static void ClearCache() { lock (gate) cache.Clear(); }
+}
+
+/// <summary>Named values printed by the executable's --report at exit. Components publish into it.</summary>
+public static class RunReport
+{
+    private static readonly Dictionary<string, Func<object?>> getters = new(StringComparer.Ordinal);
+    private static readonly object gate = new();
+
+    public static void Set(string key, object? value)
+    {
+        lock (gate) getters[key] = () => value;
+    }
+
+    public static void Register(string key, Func<object?> getter)
+    {
+        lock (gate) getters[key] = getter;
+    }
+
+    public static IReadOnlyDictionary<string, object?> Snapshot()
+    {
+        lock (gate)
+        {
+            var d = new SortedDictionary<string, object?>(StringComparer.Ordinal);
+            foreach (var kv in getters)
+            {
+                try { d[kv.Key] = kv.Value(); }
+                catch (Exception e) { d[kv.Key] = "error: " + e.Message; }
+            }
+            return d;
+        }
+    }
+
+    public static void Clear() { lock (gate) getters.Clear(); }
+}
