@@ -21,7 +21,7 @@ public static class LevelManager_Data
     public static int MissionGroupNum;
     public static int MissionLoadLevelNum;
     public static int MissionLoadGroupsNum;
-    public static object? LevelButton;
+    public static Curbside.Platform.SceneObject? LevelButton;
 
     /// <summary>Back to program-start values; used by tests and by a fresh run.</summary>
     public static void ResetAll()
