@@ -1,0 +1,178 @@
+using System.Numerics;
+using Curbside.Content.City;
+using Curbside.Game.Economy;
+using Curbside.Game.Mission;
+using Curbside.Game.Progression;
+using Curbside.Game.State;
+using Curbside.Platform;
+
+namespace Curbside.Content.Scenes;
+
+/// <summary>The gameplay scene: the blackboard, the mission controller, the level selector and, for every job
+/// mode, a group object with one (inactive) level object per level of the level data. Loading it switches on
+/// the chosen level only. It is added to a district scene, whose streets the level's spots lie on.</summary>
+public static class GamePlayScene
+{
+    public const string SceneName = "GamePlayScene";
+
+    /// <summary>Where job-spot ids are looked up; tests put a small fixture city here.</summary>
+    public static Func<string, JobSpot?> SpotResolver = CityCatalog.FindSpot;
+
+    /// <summary>Builds the stand-in player car of a vehicle type; the player-car work replaces it.</summary>
+    public static Func<string, SceneObject> CarFactory = GamePlayStandInCar.Create;
+
+    [SceneBuilder(SceneName, order: 50)]
+    public static void Build(Scene scene)
+    {
+        MissionReport.Register();
+
+        var state = new SceneObject("Data");
+        state.AddComponent<Data>();
+        state.AddComponent<EconomicPriceData>();
+
+        var manager = new SceneObject("GameManager") { Tag = Tags.GameController };
+        manager.AddComponent<GameManager>();
+
+        var selector = new SceneObject("MisionGroupSwitcher");
+        selector.AddComponent<MisionGroupSwitcher>();
+
+        foreach (var mode in Enum.GetValues<LM_MisionEnum>())
+        {
+            var group = new SceneObject("Group " + mode);
+            var switcher = group.AddComponent<MissionSwitcher>();
+            switcher.LM_MisionEnum = mode;
+            var levels = LevelCatalog.ForMode(mode);
+            for (int i = 0; i < levels.Count; i++)
+                switcher.Missions.Add(BuildLevel(levels[i], mode, i + 1, group.Transform));
+        }
+
+        var camera = new SceneObject("Main Camera") { Tag = Tags.MainCamera };
+        camera.AddComponent<Camera>().FarClip = 600f;
+        camera.AddComponent<GamePlayFollowCamera>();
+    }
+
+    /// <summary>One level object: its roster, its cars with their finish planes, the job targets and the job
+    /// components. Built inactive; the level selector switches it on.</summary>
+    public static SceneObject BuildLevel(LevelDefinition level, LM_MisionEnum mode, int number, Transform? parent)
+    {
+        var levelObject = new SceneObject(mode + " " + number, false, parent);
+        var roster = levelObject.AddComponent<PlayerCarConfig>();
+
+        for (int c = 0; c < level.Cars.Count; c++)
+        {
+            var def = level.Cars[c];
+            int carNumber = c + 1;
+
+            var car = CarFactory(def.Type);
+            car.Name = "Car " + carNumber + " (" + def.Type + ")";
+            car.Transform.SetParent(levelObject.Transform, false);
+            Place(car, def.Start, level.Name, 0.05f);
+            roster.CarPlayerController.Add(car);
+
+            var finish = GamePlayBays.Create("Finish " + carNumber, GamePlayBays.FinishColor, levelObject.Transform);
+            Place(finish, def.Finish, level.Name, 0f);
+            finish.SetActive(false);
+            roster.FinishPlane.Add(finish);
+
+            if (def.Job == null) continue;
+            var targets = new List<SceneObject?>();
+            for (int t = 0; t < def.Job.Targets.Count; t++)
+            {
+                var target = GamePlayBays.Create("Target " + carNumber + "." + (t + 1), GamePlayBays.TargetColor, levelObject.Transform);
+                if (!Place(target, def.Job.Targets[t], level.Name, 0f))
+                {
+                    Engine.RequireCurrent().DestroyImmediate(target);
+                    targets.Add(null);
+                    continue;
+                }
+                target.SetActive(false);
+                targets.Add(target);
+            }
+            MissionJobRegistry.Build(new JobBuildContext
+            {
+                LevelObject = levelObject,
+                Level = level,
+                Job = def.Job,
+                CarNumber = carNumber,
+                Car = car,
+                FinishPlane = finish,
+                Targets = targets,
+            });
+        }
+        if (level.Cars.Count == 0) Log.Error("GamePlayScene: level " + level.Name + " has no cars");
+        return levelObject;
+    }
+
+    /// <summary>Puts an object on a job spot, facing the spot's heading; false (logged) for an unknown id.</summary>
+    private static bool Place(SceneObject o, string spotId, string levelName, float lift)
+    {
+        var spot = SpotResolver(spotId);
+        if (spot == null)
+        {
+            Log.Error("GamePlayScene: level " + levelName + " refers to the unknown job spot \"" + spotId + "\"");
+            return false;
+        }
+        o.Transform.SetPositionAndRotation(spot.Position + new Vector3(0f, lift, 0f), Euler.FromHeading(spot.Heading));
+        return true;
+    }
+}
+
+/// <summary>The parking bays of the gameplay scene: a painted rectangle on the road with a glowing outline and
+/// an arrow showing the way the car must face, plus the parking meter and map marker the mission needs.</summary>
+public static class GamePlayBays
+{
+    public static readonly Color TargetColor = new(0.1f, 0.75f, 1f);
+    public static readonly Color FinishColor = new(0.2f, 1f, 0.35f);
+
+    /// <summary>Bay size in metres (width across, length along the car).</summary>
+    public static readonly Vector2 Size = new(3f, 6f);
+
+    private static readonly Dictionary<Color, (Mesh Paint, Mesh Outline, Material PaintMat, Material GlowMat)> looks = new();
+
+    public static SceneObject Create(string name, Color color, Transform? parent)
+    {
+        var bay = new SceneObject(name, true, parent);
+        bay.AddComponent<DistanceParkingMeter>().ParkingPlace = true;
+        bay.AddComponent<MapMarker>();
+
+        var look = Look(color);
+        var paint = new SceneObject("Paint", true, bay.Transform);
+        var pr = paint.AddComponent<MeshRenderer>();
+        pr.Mesh = look.Paint;
+        pr.Material = look.PaintMat;
+        pr.CastShadows = false;
+        var glow = new SceneObject("Outline", true, bay.Transform);
+        var gr = glow.AddComponent<MeshRenderer>();
+        gr.Mesh = look.Outline;
+        gr.Material = look.GlowMat;
+        gr.CastShadows = false;
+        return bay;
+    }
+
+    private static (Mesh Paint, Mesh Outline, Material PaintMat, Material GlowMat) Look(Color color)
+    {
+        if (looks.TryGetValue(color, out var cached)) return cached;
+        float hx = Size.X / 2f, hz = Size.Y / 2f;
+
+        var mb = new MeshBuilder { CurrentColor = Color.White };
+        // Seen from above the front face of an upward quad winds counter-clockwise.
+        mb.AddQuad(new Vector3(-hx, 0.02f, -hz), new Vector3(hx, 0.02f, -hz), new Vector3(hx, 0.02f, hz), new Vector3(-hx, 0.02f, hz));
+        var paint = mb.ToMesh("Bay paint");
+
+        var ob = new MeshBuilder { CurrentColor = Color.White };
+        const float w = 0.18f, h = 0.06f;
+        ob.AddBox(new Vector3(-hx, h / 2f, 0f), new Vector3(w, h, Size.Y + w));
+        ob.AddBox(new Vector3(hx, h / 2f, 0f), new Vector3(w, h, Size.Y + w));
+        ob.AddBox(new Vector3(0f, h / 2f, -hz), new Vector3(Size.X + w, h, w));
+        ob.AddBox(new Vector3(0f, h / 2f, hz), new Vector3(Size.X + w, h, w));
+        // Arrow towards the bay's heading (+Z).
+        ob.AddTriangle(new Vector3(-0.8f, 0.04f, hz - 1.6f), new Vector3(0.8f, 0.04f, hz - 1.6f), new Vector3(0f, 0.04f, hz - 0.5f));
+        var outline = ob.ToMesh("Bay outline");
+
+        var paintMat = new Material("Bay paint", new Color(color.R * 0.6f, color.G * 0.6f, color.B * 0.6f, 0.35f)) { Transparent = true, Unlit = true };
+        var glowMat = new Material("Bay glow", color) { Emission = color, EmissionStrength = 2.5f, Unlit = true };
+        var look = (paint, outline, paintMat, glowMat);
+        looks[color] = look;
+        return look;
+    }
+}

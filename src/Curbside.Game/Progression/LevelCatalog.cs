@@ -1,0 +1,52 @@
+using Curbside.Platform;
+
+namespace Curbside.Game.Progression;
+
+/// <summary>The levels of every job mode, read from content/levels/&lt;Mode&gt;.json on first use and kept for
+/// the run. A mode without a file has no levels; a broken file is logged and counts as none.</summary>
+public static class LevelCatalog
+{
+    private static readonly Dictionary<LM_MisionEnum, ModeLevels> cache = new();
+
+    /// <summary>The mode's levels, level n at index n − 1.</summary>
+    public static IReadOnlyList<LevelDefinition> ForMode(LM_MisionEnum mode)
+    {
+        if (!cache.TryGetValue(mode, out var levels))
+        {
+            levels = Load(mode);
+            cache[mode] = levels;
+        }
+        return levels.Levels;
+    }
+
+    /// <summary>Level <paramref name="number"/> (1-based) of a mode, or null when the mode has no such level.</summary>
+    public static LevelDefinition? Find(LM_MisionEnum mode, int number)
+    {
+        var levels = ForMode(mode);
+        return number >= 1 && number <= levels.Count ? levels[number - 1] : null;
+    }
+
+    /// <summary>Forgets what was read, so the next use reads the files again (tests swap the content folder).</summary>
+    public static void Forget() => cache.Clear();
+
+    /// <summary>Puts a mode's levels in place of its file (tests use small fixture levels).</summary>
+    public static void Use(LM_MisionEnum mode, ModeLevels levels) => cache[mode] = levels;
+
+    private static ModeLevels Load(LM_MisionEnum mode)
+    {
+        string name = "levels/" + mode;
+        if (DataAssets.PathOf(name) is not { } path || !File.Exists(path))
+            return new ModeLevels { Mode = mode.ToString() };
+        string? text = DataAssets.LoadText(name, ".json");
+        if (text == null) return new ModeLevels { Mode = mode.ToString() };
+        var parsed = LevelSchema.Parse(text, out var problem);
+        if (parsed == null)
+        {
+            Log.Error("Levels: " + name + ".json cannot be read (" + problem + "); the mode has no levels");
+            return new ModeLevels { Mode = mode.ToString() };
+        }
+        if (!string.Equals(parsed.Mode, mode.ToString(), StringComparison.Ordinal))
+            Log.Warning("Levels: " + name + ".json says it holds mode \"" + parsed.Mode + "\"; using it for " + mode);
+        return parsed;
+    }
+}
