@@ -11,6 +11,8 @@ public sealed class DesktopRunOptions
     public int FrameCap { get; init; } = 60;
     public bool Fullscreen { get; init; }
     public bool FlyCamera { get; init; }
+    /// <summary>Filled by the host with the wall time of each frame.</summary>
+    public FrameStats Stats { get; } = new();
 }
 
 /// <summary>Runs the engine in a window.</summary>

@@ -1,1 +1,170 @@
-﻿Console.WriteLine("Hello, World!");
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using System.Text.Json;
+using Curbside.Content;
+using Curbside.Desktop;
+using Curbside.Platform;
+
+namespace Curbside;
+
+public static class Program
+{
+    public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+
+    /// <summary>The whole program; returns the exit code (0 fine, 1 failed, 2 bad command line).</summary>
+    public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
+    {
+        var cl = CommandLine.Parse(args, out var error);
+        if (cl == null)
+        {
+            stderr.WriteLine($"curbside: {error}");
+            stderr.WriteLine();
+            stderr.Write(CommandLine.Usage());
+            return 2;
+        }
+        if (cl.Help)
+        {
+            stdout.Write(CommandLine.Usage());
+            return 0;
+        }
+
+        string profile = cl.Profile != null ? Path.GetFullPath(cl.Profile) : PreferencesStore.DefaultDirectory();
+        try { Directory.CreateDirectory(profile); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            stderr.WriteLine($"curbside: cannot use the profile folder {profile}: {e.Message}");
+            return 2;
+        }
+        Log.OpenFile(profile);
+        var wall = Stopwatch.StartNew();
+        try
+        {
+            PreferencesStore.Current = PreferencesStore.Open(profile);
+            var registry = ContentScenes.CreateRegistry();
+            string sceneName = cl.Scene ?? ContentScenes.StartScene;
+            if (cl.Level != null)
+            {
+                stderr.WriteLine("curbside: no job levels are built into this version yet.");
+                return 2;
+            }
+            if (!registry.Contains(sceneName))
+            {
+                stderr.WriteLine($"curbside: unknown scene \"{sceneName}\". Known scenes: {string.Join(", ", registry.Names)}.");
+                return 2;
+            }
+
+            var engine = new Engine(new EngineOptions { Scenes = registry });
+            engine.Quitting += () => PreferencesStore.Current?.Save();
+            if (!engine.Scenes.Load(sceneName))
+            {
+                stderr.WriteLine($"curbside: the scene \"{sceneName}\" could not be built; see the log in {profile}.");
+                return 1;
+            }
+
+            FrameStats stats;
+            int code = 0;
+            if (cl.Headless)
+            {
+                if (cl.Screenshot != null) Log.Warning("--screenshot needs the window; ignored with --headless.");
+                stats = HeadlessHost.Run(engine, cl.FrameBudget);
+            }
+            else
+            {
+                var options = new DesktopRunOptions
+                {
+                    Frames = cl.FrameBudget,
+                    ScreenshotPath = cl.Screenshot,
+                    Fullscreen = cl.Fullscreen,
+                    FlyCamera = cl.FlyCamera,
+                };
+                code = DesktopHost.Run(engine, options);
+                stats = options.Stats;
+            }
+
+            engine.Quit();
+            PreferencesStore.Current?.Save();
+            if (cl.Report) WriteReport(stdout, engine, stats, wall.Elapsed.TotalSeconds);
+            engine.Shutdown();
+            return code;
+        }
+        catch (Exception e)
+        {
+            Log.Error($"The game stopped on an unexpected error: {e}");
+            PreferencesStore.Current?.Save();
+            stderr.WriteLine($"curbside: stopped on an unexpected error: {e.Message} (details in {Path.Combine(profile, "curbside.log")})");
+            return 1;
+        }
+        finally
+        {
+            Log.CloseFile();
+        }
+    }
+
+    private static void WriteReport(TextWriter stdout, Engine engine, FrameStats stats, double wallSeconds)
+    {
+        using var ms = new MemoryStream();
+        using (var w = new Utf8JsonWriter(ms))
+        {
+            w.WriteStartObject();
+            w.WriteStartArray("loadedScenes");
+            foreach (var s in engine.Scenes.LoadedScenes) w.WriteStringValue(s.Name);
+            w.WriteEndArray();
+            w.WriteNumber("frames", engine.Time.FrameCount);
+            w.WriteNumber("physicsSteps", engine.Time.PhysicsStepCount);
+            w.WriteNumber("simulatedSeconds", Math.Round(engine.Time.TimeSinceStart, 4));
+            w.WriteNumber("wallTimeSeconds", Math.Round(wallSeconds, 4));
+            w.WriteStartObject("frameTimeMs");
+            w.WriteNumber("p50", Math.Round(stats.Percentile(50), 4));
+            w.WriteNumber("p90", Math.Round(stats.Percentile(90), 4));
+            w.WriteNumber("p99", Math.Round(stats.Percentile(99), 4));
+            w.WriteNumber("max", Math.Round(stats.Max, 4));
+            w.WriteEndObject();
+            w.WriteNumber("objects", engine.ObjectCount);
+            foreach (var (key, value) in RunReport.Snapshot())
+            {
+                w.WritePropertyName(key);
+                WriteValue(w, value);
+            }
+            w.WriteEndObject();
+        }
+        stdout.WriteLine(System.Text.Encoding.UTF8.GetString(ms.ToArray()));
+        stdout.Flush();
+    }
+
+    private static void WriteValue(Utf8JsonWriter w, object? v)
+    {
+        switch (v)
+        {
+            case null: w.WriteNullValue(); break;
+            case bool b: w.WriteBooleanValue(b); break;
+            case string s: w.WriteStringValue(s); break;
+            case int or long or short or byte: w.WriteNumberValue(Convert.ToInt64(v, CultureInfo.InvariantCulture)); break;
+            case float f: if (float.IsFinite(f)) w.WriteNumberValue(Math.Round((double)f, 5)); else w.WriteStringValue(f.ToString(CultureInfo.InvariantCulture)); break;
+            case double d: if (double.IsFinite(d)) w.WriteNumberValue(Math.Round(d, 5)); else w.WriteStringValue(d.ToString(CultureInfo.InvariantCulture)); break;
+            case Enum e: w.WriteStringValue(e.ToString()); break;
+            case Vector3 p:
+                w.WriteStartArray();
+                w.WriteNumberValue(Math.Round(p.X, 4)); w.WriteNumberValue(Math.Round(p.Y, 4)); w.WriteNumberValue(Math.Round(p.Z, 4));
+                w.WriteEndArray();
+                break;
+            case System.Collections.IDictionary dict:
+                w.WriteStartObject();
+                foreach (System.Collections.DictionaryEntry kv in dict)
+                {
+                    w.WritePropertyName(Convert.ToString(kv.Key, CultureInfo.InvariantCulture) ?? "");
+                    WriteValue(w, kv.Value);
+                }
+                w.WriteEndObject();
+                break;
+            case System.Collections.IEnumerable list:
+                w.WriteStartArray();
+                foreach (var x in list) WriteValue(w, x);
+                w.WriteEndArray();
+                break;
+            default:
+                JsonSerializer.Serialize(w, v, v.GetType(), DataAssets.JsonOptions);
+                break;
+        }
+    }
+}

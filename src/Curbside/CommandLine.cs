@@ -1,0 +1,103 @@
+using System.Globalization;
+
+namespace Curbside;
+
+/// <summary>The options of the executable. Unknown or malformed options are errors that print usage.</summary>
+public sealed class CommandLine
+{
+    public bool Headless;
+    public int Frames;
+    public double? Seconds;
+    public string? Scene;
+    public string? Profile;
+    public bool Report;
+    public bool Help;
+    public string? Screenshot;
+    public bool FlyCamera;
+    public bool Fullscreen;
+    public string? Level;
+
+    public static readonly (string Name, string? Arg, string Help)[] Options =
+    {
+        ("--headless", null, "run without a window (simulated 1/60 s frames)"),
+        ("--frames", "N", "run N frames, then quit"),
+        ("--seconds", "S", "run S seconds of simulated time, then quit"),
+        ("--scene", "NAME", "open the named scene instead of the start scene"),
+        ("--level", "MODE:N", "start level N of a job mode, e.g. Taxi:3"),
+        ("--profile", "DIR", "keep saved data and the log in DIR instead of the user's data folder"),
+        ("--report", null, "print one JSON object with run figures on stdout at exit"),
+        ("--screenshot", "PATH", "write a PNG of the window after the frames asked for"),
+        ("--flycam", null, "free camera (mouse and WASD) for looking around"),
+        ("--fullscreen", null, "start in fullscreen"),
+        ("--help", null, "show this help"),
+    };
+
+    public static string Usage()
+    {
+        var w = new StringWriter();
+        w.WriteLine("Curbside — a city driving game.");
+        w.WriteLine();
+        w.WriteLine("usage: curbside [options]");
+        w.WriteLine();
+        foreach (var (name, arg, help) in Options)
+            w.WriteLine($"  {(arg == null ? name : name + " " + arg),-22} {help}");
+        w.WriteLine();
+        w.WriteLine("With no options the game opens its window on the start scene.");
+        return w.ToString();
+    }
+
+    /// <summary>Parses the arguments; on failure returns null and says why.</summary>
+    public static CommandLine? Parse(string[] args, out string? error)
+    {
+        var c = new CommandLine();
+        error = null;
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            string? value = null;
+            int eq = a.IndexOf('=');
+            if (a.StartsWith("--", StringComparison.Ordinal) && eq > 2) { value = a[(eq + 1)..]; a = a[..eq]; }
+            var opt = Options.FirstOrDefault(o => o.Name == a);
+            if (opt.Name == null) { error = $"unknown option \"{args[i]}\""; return null; }
+            if (opt.Arg != null && value == null)
+            {
+                if (i + 1 >= args.Length) { error = $"{a} needs a value ({opt.Arg})"; return null; }
+                value = args[++i];
+            }
+            else if (opt.Arg == null && value != null) { error = $"{a} takes no value"; return null; }
+            switch (a)
+            {
+                case "--headless": c.Headless = true; break;
+                case "--frames":
+                    if (!int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out c.Frames) || c.Frames <= 0)
+                    { error = $"--frames needs a positive whole number, not \"{value}\""; return null; }
+                    break;
+                case "--seconds":
+                    if (!double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || !(s > 0) || double.IsInfinity(s))
+                    { error = $"--seconds needs a positive number, not \"{value}\""; return null; }
+                    c.Seconds = s;
+                    break;
+                case "--scene": c.Scene = NonEmpty(value, a, ref error); if (error != null) return null; break;
+                case "--level": c.Level = NonEmpty(value, a, ref error); if (error != null) return null; break;
+                case "--profile": c.Profile = NonEmpty(value, a, ref error); if (error != null) return null; break;
+                case "--screenshot": c.Screenshot = NonEmpty(value, a, ref error); if (error != null) return null; break;
+                case "--report": c.Report = true; break;
+                case "--flycam": c.FlyCamera = true; break;
+                case "--fullscreen": c.Fullscreen = true; break;
+                case "--help": c.Help = true; break;
+            }
+        }
+        if (c.Frames > 0 && c.Seconds.HasValue) { error = "give --frames or --seconds, not both"; return null; }
+        if (c.Scene != null && c.Level != null) { error = "give --scene or --level, not both"; return null; }
+        return c;
+    }
+
+    private static string? NonEmpty(string? v, string name, ref string? error)
+    {
+        if (string.IsNullOrWhiteSpace(v)) error = $"{name} needs a value";
+        return v;
+    }
+
+    /// <summary>Frames to run: --frames, or --seconds at 60 frames a second, or 0 for "until quit".</summary>
+    public int FrameBudget => Frames > 0 ? Frames : Seconds.HasValue ? (int)Math.Ceiling(Seconds.Value * 60.0 - 1e-9) : 0;
+}

@@ -1,0 +1,100 @@
+using System.Numerics;
+using Curbside.Platform;
+
+namespace Curbside.Platform.Tests.Core;
+
+public class FindAndTemplateTests
+{
+    private sealed class Marker : Component { public SceneObject? Partner; public Marker? Sibling; public int[] Numbers = { 1, 2 }; public List<Transform> Points = new(); }
+
+    [Fact]
+    public void FindFirst_skips_inactive_and_disabled_and_searches_every_loaded_scene()
+    {
+        var reg = new SceneRegistry();
+        reg.Register("A", s =>
+        {
+            new SceneObject("Off", active: false).AddComponent<Marker>();
+            new SceneObject("Disabled").AddComponent<Marker>().Enabled = false;
+        });
+        reg.Register("B", s => new SceneObject("On").AddComponent<Marker>());
+        var e = new Engine(new EngineOptions { Scenes = reg });
+        e.Scenes.Load("A");
+        Assert.Null(e.FindFirst<Marker>());
+        e.Scenes.LoadAdditive("B");
+        Assert.Equal("On", e.FindFirst<Marker>()!.Object.Name);
+        Assert.Equal(3, e.FindAll<Marker>(includeInactive: true).Count);
+        Assert.Single(e.FindAll<Marker>());
+    }
+
+    [Fact]
+    public void Tags_names_children_and_parents_are_found()
+    {
+        var e = new Engine();
+        var car = new SceneObject("Car") { Tag = Tags.Player };
+        var wheel = new SceneObject("Wheel", true, car.Transform);
+        var m = wheel.AddComponent<Marker>();
+        Assert.Same(car, e.FindWithTag(Tags.Player));
+        Assert.Same(wheel, e.FindByName("Wheel"));
+        Assert.Same(m, car.GetComponentInChildren<Marker>());
+        Assert.Same(wheel.Transform, car.Transform.Find("Wheel"));
+        Assert.Null(wheel.GetComponentInParent<Camera>());
+        car.Tag = "Car";
+        Assert.Null(e.FindWithTag(Tags.Player));
+    }
+
+    [Fact]
+    public void A_clone_copies_the_tree_remaps_internal_references_and_owns_its_arrays()
+    {
+        var e = new Engine();
+        var template = new SceneObject("Bus", active: false);
+        var door = new SceneObject("Door", true, template.Transform);
+        door.Transform.LocalPosition = new Vector3(1, 0, 2);
+        var outside = new SceneObject("Stop");
+        var mk = template.AddComponent<Marker>();
+        mk.Partner = door;
+        mk.Sibling = door.AddComponent<Marker>();
+        mk.Points.Add(door.Transform);
+        mk.Points.Add(outside.Transform);
+
+        var clone = e.Instantiate(template, new Vector3(10, 0, 0), Quaternion.Identity);
+        Assert.False(clone.ActiveSelf); // a clone of an inactive template is inactive
+        var cm = clone.GetComponent<Marker>()!;
+        var cdoor = clone.Transform.Find("Door")!.Object;
+        Assert.Same(cdoor, cm.Partner);
+        Assert.Same(cdoor.GetComponent<Marker>(), cm.Sibling);
+        Assert.Same(cdoor.Transform, cm.Points[0]);
+        Assert.Same(outside.Transform, cm.Points[1]);
+        cm.Numbers[0] = 99;
+        Assert.Equal(1, mk.Numbers[0]);
+        Assert.Equal(new Vector3(11, 0, 2), cdoor.Transform.Position);
+    }
+
+    [Fact]
+    public void An_active_clone_runs_its_creation_hooks_with_references_already_remapped()
+    {
+        var e = new Engine();
+        var log = new List<string>();
+        var template = new SceneObject("T", active: false);
+        var p = template.AddProbe(log, "t");
+        p.OnCreateAction = pr => log.Add("child:" + (pr.Transform.ChildCount));
+        new SceneObject("Child", true, template.Transform);
+        template.SetActive(true);
+        log.Clear();
+        var clone = e.Instantiate(template);
+        Assert.True(clone.ActiveInHierarchy);
+        Assert.Equal(new[] { "t.create", "child:1", "t.enable" }, log);
+    }
+
+    [Fact]
+    public void Components_added_at_run_time_are_created_at_once_on_active_objects()
+    {
+        var e = new Engine();
+        var log = new List<string>();
+        var o = new SceneObject("X");
+        o.AddProbe(log, "x");
+        Assert.Equal(new[] { "x.create", "x.enable" }, log);
+        var prim = SceneObject.CreatePrimitive(PrimitiveType.Cube);
+        Assert.NotNull(prim.GetComponent<MeshRenderer>()?.Mesh);
+        Assert.NotNull(prim.GetComponent<BoxCollider>());
+    }
+}

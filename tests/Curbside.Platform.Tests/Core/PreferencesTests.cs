@@ -1,0 +1,117 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.Json.Nodes;
+using Curbside.Platform;
+
+namespace Curbside.Platform.Tests.Core;
+
+public class PreferencesTests : IDisposable
+{
+    private readonly string dir = Path.Combine(Path.GetTempPath(), "curbside-prefs-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+    }
+
+    [Fact]
+    public void Values_survive_a_save_and_reopen_with_their_types_and_invariant_numbers()
+    {
+        var prev = CultureInfo.CurrentCulture;
+        CultureInfo.CurrentCulture = new CultureInfo("de-DE"); // a comma decimal separator must not leak in
+        try
+        {
+            var s = PreferencesStore.Open(dir);
+            s.SetInt("Coins", 1500);
+            s.SetFloat("Fuel", 12.75f);
+            s.SetString("Name", "Şoför «1»");
+            Assert.True(s.Save());
+            Assert.Contains("12.75", File.ReadAllText(Path.Combine(dir, PreferencesStore.FileName)));
+            var t = PreferencesStore.Open(dir);
+            Assert.Equal(1500, t.GetInt("Coins"));
+            Assert.Equal(12.75f, t.GetFloat("Fuel"));
+            Assert.Equal("Şoför «1»", t.GetString("Name"));
+            Assert.Equal(0f, t.GetFloat("Coins")); // another type's key reads as the default
+            Assert.Equal(7, t.GetInt("Missing", 7));
+        }
+        finally { CultureInfo.CurrentCulture = prev; }
+    }
+
+    [Fact]
+    public void Reads_never_write_and_delete_all_clears()
+    {
+        var s = PreferencesStore.Open(dir);
+        s.GetInt("A", 3);
+        s.HasKey("A");
+        Assert.False(s.IsDirty);
+        Assert.False(s.HasKey("A"));
+        s.SetInt("A", 1);
+        s.DeleteKey("A");
+        s.SetInt("B", 1);
+        s.DeleteAll();
+        Assert.Empty(s.Keys);
+    }
+
+    [Fact]
+    public void Writes_are_flushed_a_short_time_after_the_last_change()
+    {
+        var s = PreferencesStore.Open(dir);
+        s.DebounceSeconds = 1.0;
+        s.Tick(10.0);
+        s.SetInt("A", 1);
+        s.Tick(10.5);
+        Assert.False(File.Exists(s.FilePath));
+        s.Tick(11.1);
+        Assert.True(File.Exists(s.FilePath));
+        Assert.False(s.IsDirty);
+    }
+
+    [Theory]
+    [InlineData("{ not json")]
+    [InlineData("[1,2,3]")]
+    [InlineData("{\"values\":{\"a\":{\"t\":\"q\",\"v\":\"1\"}}}")]
+    [InlineData("")]
+    public void A_damaged_file_is_kept_aside_logged_and_the_game_starts_from_defaults(string contents)
+    {
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(Path.Combine(dir, PreferencesStore.FileName), contents);
+        using var rec = Log.Capture();
+        var s = PreferencesStore.Open(dir);
+        Assert.Empty(s.Keys);
+        Assert.Contains(rec.Errors, m => m.Contains("damaged"));
+        var aside = Directory.GetFiles(dir, PreferencesStore.FileName + ".damaged-*");
+        Assert.Single(aside);
+        Assert.Equal(contents, File.ReadAllText(aside[0]));
+    }
+
+    [Fact]
+    public void Killing_the_game_mid_write_leaves_the_old_or_the_new_file_never_a_broken_one()
+    {
+        var bench = typeof(Curbside.Bench.Program).Assembly.Location;
+        for (int round = 0; round < 4; round++)
+        {
+            var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
+            psi.ArgumentList.Add(bench);
+            psi.ArgumentList.Add("store-writer");
+            psi.ArgumentList.Add(dir);
+            psi.ArgumentList.Add("30");
+            using var p = Process.Start(psi)!;
+            Assert.Equal("ready", p.StandardOutput.ReadLine());
+            Thread.Sleep(300 + 170 * round);
+            p.Kill(entireProcessTree: true);
+            p.WaitForExit();
+
+            var file = Path.Combine(dir, PreferencesStore.FileName);
+            Assert.True(File.Exists(file), "some save must have completed");
+            var root = JsonNode.Parse(File.ReadAllText(file))!.AsObject();
+            var values = root["values"]!.AsObject();
+            // Every key of one save carries the same generation: a torn write would mix them.
+            var gens = values.Where(kv => kv.Key.StartsWith("key")).Select(kv => kv.Value!["v"]!.GetValue<string>()).Distinct().ToList();
+            Assert.Single(gens);
+            Assert.StartsWith(gens[0], values["generation"]!["v"]!.GetValue<string>());
+            using var rec = Log.Capture();
+            PreferencesStore.Open(dir);
+            Assert.Empty(rec.Errors);
+        }
+    }
+}
