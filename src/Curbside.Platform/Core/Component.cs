@@ -44,24 +44,36 @@ public abstract class Component : EngineObject
     internal void Attach(SceneObject o) => owner = o;
 
     // Hooks. Override as "protected override"; the engine only dispatches the ones a type overrides.
-    protected internal virtual void OnCreate() { }
-    protected internal virtual void OnEnable() { }
-    protected internal virtual void OnFirstFrame() { }
-    protected internal virtual void OnFrame() { }
-    protected internal virtual void OnPhysicsStep() { }
-    protected internal virtual void OnLateFrame() { }
-    protected internal virtual void OnDisable() { }
-    protected internal virtual void OnDestroy() { }
-    protected internal virtual void OnTriggerEnter(Collider other) { }
-    protected internal virtual void OnTriggerStay(Collider other) { }
-    protected internal virtual void OnTriggerExit(Collider other) { }
-    protected internal virtual void OnContactEnter(Contact contact) { }
-    protected internal virtual void OnContactStay(Contact contact) { }
-    protected internal virtual void OnContactExit(Contact contact) { }
+    protected virtual void OnCreate() { }
+    protected virtual void OnEnable() { }
+    protected virtual void OnFirstFrame() { }
+    protected virtual void OnFrame() { }
+    protected virtual void OnPhysicsStep() { }
+    protected virtual void OnLateFrame() { }
+    protected virtual void OnDisable() { }
+    protected virtual void OnDestroy() { }
+    protected virtual void OnTriggerEnter(Collider other) { }
+    protected virtual void OnTriggerStay(Collider other) { }
+    protected virtual void OnTriggerExit(Collider other) { }
+    protected virtual void OnContactEnter(Contact contact) { }
+    protected virtual void OnContactStay(Contact contact) { }
+    protected virtual void OnContactExit(Contact contact) { }
 
     /// <summary>Runs on a fresh copy made from a template, before it is activated. Reset per-instance
     /// native state here; the base already resets the engine's bookkeeping.</summary>
-    protected internal virtual void OnCloned(Component original) { }
+    protected virtual void OnCloned(Component original) { }
+
+
+    // The engine calls the hooks through these, so every assembly overrides them as plain "protected".
+    internal void InvokeCreate() => OnCreate();
+    internal void InvokeEnable() => OnEnable();
+    internal void InvokeFirstFrame() => OnFirstFrame();
+    internal void InvokeFrame() => OnFrame();
+    internal void InvokePhysicsStep() => OnPhysicsStep();
+    internal void InvokeLateFrame() => OnLateFrame();
+    internal void InvokeDisable() => OnDisable();
+    internal void InvokeDestroy() => OnDestroy();
+    internal void InvokeCloned(Component original) => OnCloned(original);
 
     // The physics layer reports through these; inactive or disabled receivers are skipped.
     internal void RaiseTriggerEnter(Collider other) { if (IsActiveAndEnabled) Engine.SafeCall(this, () => OnTriggerEnter(other)); }
@@ -166,13 +178,13 @@ internal static class HookScanner
         {
             if (cache.TryGetValue(t, out var m)) return m;
             m = HookMask.None;
-            if (Overrides(t, nameof(Component.OnPhysicsStep))) m |= HookMask.PhysicsStep;
-            if (Overrides(t, nameof(Component.OnFrame))) m |= HookMask.Frame;
-            if (Overrides(t, nameof(Component.OnLateFrame))) m |= HookMask.LateFrame;
-            if (Overrides(t, nameof(Component.OnFirstFrame))) m |= HookMask.FirstFrame;
-            if (Overrides(t, nameof(Component.OnTriggerEnter)) || Overrides(t, nameof(Component.OnTriggerStay)) || Overrides(t, nameof(Component.OnTriggerExit)))
+            if (Overrides(t, "OnPhysicsStep")) m |= HookMask.PhysicsStep;
+            if (Overrides(t, "OnFrame")) m |= HookMask.Frame;
+            if (Overrides(t, "OnLateFrame")) m |= HookMask.LateFrame;
+            if (Overrides(t, "OnFirstFrame")) m |= HookMask.FirstFrame;
+            if (Overrides(t, "OnTriggerEnter") || Overrides(t, "OnTriggerStay") || Overrides(t, "OnTriggerExit"))
                 m |= HookMask.Trigger;
-            if (Overrides(t, nameof(Component.OnContactEnter)) || Overrides(t, nameof(Component.OnContactStay)) || Overrides(t, nameof(Component.OnContactExit)))
+            if (Overrides(t, "OnContactEnter") || Overrides(t, "OnContactStay") || Overrides(t, "OnContactExit"))
                 m |= HookMask.Contact;
             cache[t] = m;
             return m;

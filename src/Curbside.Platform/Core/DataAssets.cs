@@ -63,12 +63,13 @@ public static class DataAssets
 
     public static T? Load<T>(string name) where T : class
     {
-        string key = typeof(T).FullName + "|" + name;
+        var path = PathOf(name);
+        // Keyed by file, so "levels/X" and "X" share one loaded copy.
+        string key = typeof(T).FullName + "|" + (path ?? name);
         lock (gate)
         {
             if (cache.TryGetValue(key, out var c)) return c as T;
         }
-        var path = PathOf(name);
         T? value = null;
         if (path == null) Log.Error($"Data asset name \"{name}\" is not valid.");
         else if (!File.Exists(path)) Log.Error($"Data asset \"{name}\" is missing: {path} does not exist.");

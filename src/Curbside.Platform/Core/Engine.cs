@@ -152,13 +152,13 @@ public sealed class Engine
         if (!c.created)
         {
             c.created = true;
-            SafeCall(c, c.OnCreate);
+            SafeCall(c, c.InvokeCreate);
             if (c.destroyed || !c.Object.ActiveInHierarchy) return;
         }
         if (c.Enabled && !c.enabledCalled)
         {
             c.enabledCalled = true;
-            SafeCall(c, c.OnEnable);
+            SafeCall(c, c.InvokeEnable);
             QueueFirstFrame(c);
         }
     }
@@ -175,7 +175,7 @@ public sealed class Engine
         if (c.enabledCalled)
         {
             c.enabledCalled = false;
-            SafeCall(c, c.OnDisable);
+            SafeCall(c, c.InvokeDisable);
         }
     }
 
@@ -305,7 +305,7 @@ public sealed class Engine
         foreach (var c in made)
         {
             var original = (Component)map.First(kv => ReferenceEquals(kv.Value, c)).Key;
-            SafeCall(c, () => c.OnCloned(original));
+            SafeCall(c, () => c.InvokeCloned(original));
         }
         if (template.ActiveSelf) root.SetActive(true);
         return root;
@@ -425,8 +425,8 @@ public sealed class Engine
     private void DestroyComponent(Component c, bool detach)
     {
         if (c.destroyed) return;
-        if (c.enabledCalled) { c.enabledCalled = false; SafeCall(c, c.OnDisable); }
-        if (c.created) SafeCall(c, c.OnDestroy);
+        if (c.enabledCalled) { c.enabledCalled = false; SafeCall(c, c.InvokeDisable); }
+        if (c.created) SafeCall(c, c.InvokeDestroy);
         Routines.StopAll(c);
         Timers.CancelAllOf(c);
         c.destroyed = true;
@@ -562,9 +562,9 @@ public sealed class Engine
             {
                 switch (kind)
                 {
-                    case HookKind.Physics: c.OnPhysicsStep(); break;
-                    case HookKind.Frame: c.OnFrame(); break;
-                    default: c.OnLateFrame(); break;
+                    case HookKind.Physics: c.InvokePhysicsStep(); break;
+                    case HookKind.Frame: c.InvokeFrame(); break;
+                    default: c.InvokeLateFrame(); break;
                 }
             }
             catch (Exception e) when (!rethrow)
@@ -583,7 +583,7 @@ public sealed class Engine
             c.firstFramePending = false;
             if (c.destroyed || c.started || !c.enabledCalled || !c.Object.ActiveInHierarchy) continue;
             c.started = true;
-            SafeCall(c, c.OnFirstFrame);
+            SafeCall(c, c.InvokeFirstFrame);
         }
         firstFramePending.Clear();
     }

@@ -169,14 +169,14 @@ public sealed class RoutineScheduler
             var y = top.Current;
             if (y is IEnumerator nested) { r.Stack.Push(nested); continue; }
             r.Waiting = y;
-            r.NotBeforeFrame = t.FrameCount + 1;
+            // Outside a frame the next frame to run is FrameCount itself; inside one it is the following one.
+            r.NotBeforeFrame = engine.InFrame ? t.FrameCount + 1 : t.FrameCount;
             r.NotBeforeStep = t.PhysicsStepCount;
             switch (y)
             {
                 case WaitSeconds ws: r.WaitUntilTime = t.TimeSinceStart + Math.Max(0f, ws.Seconds); break;
                 case WaitSecondsRealtime wr: r.WaitUntilTime = t.UnscaledTimeSinceStart + Math.Max(0f, wr.Seconds); break;
                 case Routine other when other.IsDone: continue;
-                case AsyncOperation op when op.IsDone: r.NotBeforeFrame = t.FrameCount + 1; break;
             }
             return;
         }

@@ -5,7 +5,6 @@ namespace Curbside.Platform.Tests.Core;
 public class DataAssetTests : IDisposable
 {
     private readonly string dir = Path.Combine(Path.GetTempPath(), "curbside-content-" + Guid.NewGuid().ToString("N"));
-    private readonly string? previous;
 
     public sealed class Sample { public string Name = ""; public int[] Levels = Array.Empty<int>(); }
 

@@ -82,7 +82,9 @@ public class FindAndTemplateTests
         log.Clear();
         var clone = e.Instantiate(template);
         Assert.True(clone.ActiveInHierarchy);
-        Assert.Equal(new[] { "t.create", "child:1", "t.enable" }, log);
+        Assert.Equal(new[] { "child:1" }, log);
+        // Lists are per instance: the copy journals into its own copy of the template's list.
+        Assert.Equal(new[] { "t.create", "t.enable" }, clone.GetComponent<Probe>()!.Journal);
     }
 
     [Fact]

@@ -5,8 +5,12 @@ namespace Curbside.Platform.Tests.Core;
 /// <summary>A component that writes every hook it receives into a shared journal.</summary>
 public class Probe : Component
 {
-    public List<string>? Journal;
-    public string Label = "";
+    [ThreadStatic] internal static List<string>? NextJournal;
+    [ThreadStatic] internal static string? NextLabel;
+
+    // Set before AddComponent returns, so the creation hooks that run inside it are journalled too.
+    public List<string>? Journal = NextJournal;
+    public string Label = NextLabel ?? "";
     public Action<Probe>? OnCreateAction, OnFirstFrameAction, OnFrameAction, OnStepAction;
 
     private void W(string hook) => Journal?.Add($"{Label}.{hook}");
@@ -36,9 +40,9 @@ public static class TestEngine
 
     public static Probe AddProbe(this SceneObject o, List<string> journal, string label)
     {
-        var p = o.AddComponent<Probe>();
-        p.Journal = journal;
-        p.Label = label;
-        return p;
+        Probe.NextJournal = journal;
+        Probe.NextLabel = label;
+        try { return o.AddComponent<Probe>(); }
+        finally { Probe.NextJournal = null; Probe.NextLabel = null; }
     }
 }
