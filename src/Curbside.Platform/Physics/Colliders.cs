@@ -82,20 +82,20 @@ public abstract class Collider : Component
         return Vector3.Clamp(point, b.Center - b.Size * 0.5f, b.Center + b.Size * 0.5f);
     }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         cachedLayer = Object.Layer;
         Object.LayerChanged += OnLayerChanged;
         PhysicsWorld.For(Engine).AddCollider(this);
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         Object.LayerChanged -= OnLayerChanged;
         world?.RemoveCollider(this);
     }
 
-    protected internal override void OnCloned(Component original)
+    protected override void OnCloned(Component original)
     {
         world = null;
         ownBody = null;

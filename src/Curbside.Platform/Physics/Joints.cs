@@ -32,20 +32,20 @@ public abstract class Joint : Component
     internal Rigidbody? BodyA => GetComponent<Rigidbody>();
     internal Rigidbody? BodyB => ConnectedBody;
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         world = PhysicsWorld.For(Engine);
         world.AddJoint(this);
         built = false;
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         DestroyNative();
         world?.RemoveJoint(this);
     }
 
-    protected internal override void OnCloned(Component original)
+    protected override void OnCloned(Component original)
     {
         world = null;
         built = false;

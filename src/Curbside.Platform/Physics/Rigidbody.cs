@@ -177,7 +177,7 @@ public sealed class Rigidbody : Component
         return JVector.Transform(j, inv).ToV();
     }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         var w = PhysicsWorld.For(Engine);
         w.AddBody(this);
@@ -188,7 +188,7 @@ public sealed class Rigidbody : Component
         }
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         if (body != null)
         {
@@ -198,7 +198,7 @@ public sealed class Rigidbody : Component
         world?.RemoveBody(this);
     }
 
-    protected internal override void OnCloned(Component original)
+    protected override void OnCloned(Component original)
     {
         world = null;
         body = null;

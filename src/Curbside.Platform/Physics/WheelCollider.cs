@@ -129,18 +129,18 @@ public sealed class WheelCollider : Component
         rotation = tr.Rotation * steer * spin;
     }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         PhysicsWorld.For(Engine).AddWheel(this);
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         (Object.Engine.Physics as PhysicsWorld)?.RemoveWheel(this);
         grounded = false;
     }
 
-    protected internal override void OnCloned(Component original)
+    protected override void OnCloned(Component original)
     {
         body = null;
         jb = null;

@@ -56,7 +56,7 @@ public sealed class ParticleEmitter : Component
     public void Stop() => Emitting = false;
     public void Clear() { count = 0; carry = 0; }
 
-    protected internal override void OnCloned(Component original)
+    protected override void OnCloned(Component original)
     {
         particles = new Particle[16];
         count = 0;
@@ -71,7 +71,7 @@ public sealed class ParticleEmitter : Component
         for (int i = 0; i < n && count < MaxParticles; i++) Spawn();
     }
 
-    protected internal override void OnFrame() => Simulate(GameTime.DeltaTime);
+    protected override void OnFrame() => Simulate(GameTime.DeltaTime);
 
     /// <summary>Advances the particles by dt seconds and emits the new ones.</summary>
     public void Simulate(float dt)
