@@ -34,6 +34,7 @@ public sealed class PhysicsWorld : IPhysicsWorld
     private Dictionary<long, Overlap> nextOverlaps = new();
     private readonly List<IDynamicTreeProxy> queryHits = new();
     private readonly List<Collider> movers = new();
+    private readonly List<Collider> fresh = new();
     private readonly HashSet<Collider> moverSet = new(ReferenceEqualityComparer.Instance);
 
     // Contact bookkeeping.
@@ -93,6 +94,7 @@ public sealed class PhysicsWorld : IPhysicsWorld
         c.world = this;
         c.serial = nextSerial++;
         Attach(c);
+        fresh.Add(c);
     }
 
     internal void RemoveCollider(Collider c)
@@ -340,11 +342,23 @@ public sealed class PhysicsWorld : IPhysicsWorld
     {
         movers.Clear();
         moverSet.Clear();
+        foreach (var c in fresh)
+            if (c.world == this && moverSet.Add(c)) movers.Add(c);
+        fresh.Clear();
         for (int i = 0; i < staticColliders.Count; i++)
         {
             var c = staticColliders[i];
             var tr = c.Transform;
             if (tr.Version == c.seenVersion) continue;
+            if (FindBody(c) != null)
+            {
+                // Parented under a body after it was enabled: it moves with that body from now on.
+                Detach(c);
+                Attach(c);
+                i--;
+                if (moverSet.Add(c)) movers.Add(c);
+                continue;
+            }
             var scale = tr.LossyScale;
             bool rescale = Vector3.DistanceSquared(scale, c.seenScale) > 1e-10f;
             PlaceStatic(c);
@@ -366,6 +380,8 @@ public sealed class PhysicsWorld : IPhysicsWorld
                 if (rb.IsKinematic) { body.Velocity = JVector.Zero; body.AngularVelocity = JVector.Zero; }
             }
             rb.PreStep(dt);
+            rb.preStepVelocity = body.Velocity.ToV();
+            rb.preStepAngular = body.AngularVelocity.ToV();
             if (body.IsActive || rb.IsKinematic)
                 foreach (var c in rb.colliders)
                     if (moverSet.Add(c)) movers.Add(c);
@@ -595,6 +611,9 @@ public sealed class PhysicsWorld : IPhysicsWorld
     private static Vector3 PointVelocity(JBody b, Vector3 point)
     {
         if (b.MotionType == MotionType.Static) return Vector3.Zero;
+        // The speed of the impact is the one before the solver resolved it.
+        if (b.Tag is Rigidbody rb)
+            return rb.preStepVelocity + Vector3.Cross(rb.preStepAngular, point - b.Position.ToV());
         return b.Velocity.ToV() + Vector3.Cross(b.AngularVelocity.ToV(), point - b.Position.ToV());
     }
 

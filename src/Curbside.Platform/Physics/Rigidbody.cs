@@ -46,6 +46,7 @@ public sealed class Rigidbody : Component
     internal Vector3 centerOfMassLocal;
     internal int writtenVersion = -1;
     internal bool poseDirty;
+    internal Vector3 preStepVelocity, preStepAngular;
     internal int serialForPairs = Interlocked.Increment(ref nextPairSerial);
 
     /// <summary>Linear drag: the share of velocity lost per second.</summary>
