@@ -1,4 +1,6 @@
+using System.Runtime.InteropServices;
 using Curbside.Platform;
+using Raylib_cs;
 
 namespace Curbside.Desktop;
 
@@ -11,16 +13,137 @@ public sealed class DesktopRunOptions
     public int FrameCap { get; init; } = 60;
     public bool Fullscreen { get; init; }
     public bool FlyCamera { get; init; }
-    /// <summary>Filled by the host with the wall time of each frame.</summary>
-    public FrameStats Stats { get; } = new();
 }
 
-/// <summary>Runs the engine in a window.</summary>
+/// <summary>Runs the engine in a window: one engine frame per displayed frame, drawn by raylib, with raylib's
+/// keyboard, mouse, touch and gamepad feeding the input model and its audio device playing the mix.</summary>
 public static class DesktopHost
 {
+    public const int DefaultWidth = 1280, DefaultHeight = 720;
+
+    /// <summary>Called once the window and the backend exist, before the first frame (benchmarks hook in here).</summary>
+    public static Action<Engine, DesktopSession>? SessionStarted;
+
     public static int Run(Engine engine, DesktopRunOptions options)
     {
-        Console.Error.WriteLine("The window backend is not available in this build; run with --headless.");
-        return 1;
+        if (!HasDisplay(out var why))
+        {
+            Console.Error.WriteLine($"Curbside: cannot open a window: {why}. Run with --headless, or under xvfb-run.");
+            return 3;
+        }
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        var flags = ConfigFlags.ResizableWindow;
+        if (options.VSync && QualitySettings.VSync) flags |= ConfigFlags.VSyncHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(DefaultWidth, DefaultHeight, "Curbside");
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("Curbside: cannot open a window: the display refused an OpenGL 3.3 context. Run with --headless.");
+            return 3;
+        }
+        Raylib.SetWindowMinSize(640, 360);
+        // Escape is the game's back key, never an instant quit.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(Math.Max(0, options.FrameCap));
+        if (options.Fullscreen) ToggleFullscreen();
+
+        using var session = new DesktopSession(engine);
+        session.Start();
+        SessionStarted?.Invoke(engine, session);
+        if (options.FlyCamera) session.EnableFlyCamera();
+
+        int exit = 0;
+        long frames = 0;
+        while (true)
+        {
+            if (Raylib.WindowShouldClose() || engine.QuitRequested) break;
+            if (options.Frames > 0 && frames >= options.Frames) break;
+            bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+            if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter))))
+                ToggleFullscreen();
+            bool last = options.Frames > 0 && frames == options.Frames - 1;
+            if (last && options.ScreenshotPath != null) session.Renderer.ScreenshotPath = options.ScreenshotPath;
+            float dt = frames == 0 ? 1f / 60f : Raylib.GetFrameTime();
+            engine.Frame(dt);
+            frames++;
+            if (last && options.ScreenshotPath != null && session.Renderer.ScreenshotWritten != true) exit = 1;
+        }
+        if (options.ScreenshotPath != null && options.Frames <= 0)
+            Log.Warning("--screenshot needs --frames N; no screenshot was taken.");
+        session.Shutdown();
+        if (PreferencesStore.Current != null && !PreferencesStore.Current.Save())
+            Log.Error("Could not save the preferences on exit.");
+        Raylib.CloseWindow();
+        return exit;
     }
+
+    private static void ToggleFullscreen()
+    {
+        if (!Raylib.IsWindowFullscreen())
+        {
+            int m = Raylib.GetCurrentMonitor();
+            Raylib.SetWindowSize(Raylib.GetMonitorWidth(m), Raylib.GetMonitorHeight(m));
+            Raylib.ToggleFullscreen();
+        }
+        else
+        {
+            Raylib.ToggleFullscreen();
+            Raylib.SetWindowSize(DefaultWidth, DefaultHeight);
+        }
+        Screen.FullScreen = Raylib.IsWindowFullscreen();
+    }
+
+    /// <summary>On Linux a window needs an X11 or Wayland display; checking first gives one clear line instead of
+    /// a page of library errors.</summary>
+    internal static bool HasDisplay(out string reason)
+    {
+        reason = "";
+        if (!RuntimeInformation.IsOSPlatform(OSPlatform.Linux)) return true;
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
+            !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))) return true;
+        reason = "no display (neither DISPLAY nor WAYLAND_DISPLAY is set)";
+        return false;
+    }
+}
+
+/// <summary>The window backend of one run: renderer, input, audio and UI painter plugged into the engine.</summary>
+public sealed class DesktopSession : IDisposable
+{
+    private readonly Engine engine;
+    internal RaylibRenderer Renderer { get; private set; } = null!;
+    internal RaylibInput Input { get; private set; } = null!;
+    internal RaylibAudio Audio { get; private set; } = null!;
+
+    internal DesktopSession(Engine engine) { this.engine = engine; }
+
+    internal void Start()
+    {
+        Renderer = new RaylibRenderer();
+        Input = new RaylibInput();
+        Audio = new RaylibAudio();
+        engine.Renderer = Renderer;
+        engine.Input = Input;
+        engine.Audio = Audio;
+    }
+
+    /// <summary>Draw calls of the last frame.</summary>
+    public int DrawCalls => RenderStats.DrawCalls;
+
+    internal void EnableFlyCamera()
+    {
+        var cam = Camera.Main;
+        if (cam == null) { Log.Warning("--flycam: the scene has no main camera to fly."); return; }
+        if (cam.GetComponent<FlyCamera>() == null) cam.Object.AddComponent<FlyCamera>();
+    }
+
+    internal void Shutdown()
+    {
+        engine.Renderer = null;
+        engine.Input = null;
+        engine.Audio = null;
+        Audio.Dispose();
+        Renderer.Dispose();
+    }
+
+    public void Dispose() { }
 }

@@ -97,8 +97,8 @@ public sealed class Mesh
                 case PrimitiveType.Sphere: b.AddSphere(Vector3.Zero, 0.5f, 16, 12); break;
                 case PrimitiveType.Capsule: b.AddCapsule(Vector3.Zero, 0.5f, 2f, 16); break;
                 case PrimitiveType.Cylinder: b.AddCylinder(Vector3.Zero, 0.5f, 2f, 20); break;
-                case PrimitiveType.Plane: b.AddQuad(new Vector3(-5, 0, -5), new Vector3(-5, 0, 5), new Vector3(5, 0, 5), new Vector3(5, 0, -5)); break;
-                case PrimitiveType.Quad: b.AddQuad(new Vector3(-0.5f, -0.5f, 0), new Vector3(-0.5f, 0.5f, 0), new Vector3(0.5f, 0.5f, 0), new Vector3(0.5f, -0.5f, 0)); break;
+                case PrimitiveType.Plane: b.AddQuad(new Vector3(-5, 0, -5), new Vector3(5, 0, -5), new Vector3(5, 0, 5), new Vector3(-5, 0, 5)); break;
+                case PrimitiveType.Quad: b.AddQuad(new Vector3(-0.5f, -0.5f, 0), new Vector3(0.5f, -0.5f, 0), new Vector3(0.5f, 0.5f, 0), new Vector3(-0.5f, 0.5f, 0)); break;
             }
             m = b.ToMesh(type.ToString());
             primitives[type] = m;

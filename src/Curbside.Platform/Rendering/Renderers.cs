@@ -55,8 +55,12 @@ public sealed class Light : Component
 }
 
 /// <summary>A view into the world. The one tagged "MainCamera" is the player's view.</summary>
+/// <summary>What a camera draws behind the scene: the sky, a flat colour, or nothing (an overlay camera).</summary>
+public enum CameraClearMode { Sky, SolidColor, DepthOnly }
+
 public sealed class Camera : Component
 {
+    public CameraClearMode ClearMode = CameraClearMode.Sky;
     public float FieldOfView = 60f;
     public float NearClip = 0.3f;
     public float FarClip = 1000f;

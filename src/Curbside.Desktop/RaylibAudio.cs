@@ -1,0 +1,9 @@
+using Curbside.Platform;
+
+namespace Curbside.Desktop;
+
+internal sealed class RaylibAudio : IAudioOutput, IDisposable
+{
+    public void Update(Engine engine) { }
+    public void Dispose() { }
+}

@@ -1,0 +1,524 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Curbside.Platform;
+using Raylib_cs;
+using PColor = Curbside.Platform.Color;
+using PMaterial = Curbside.Platform.Material;
+using RlColor = Raylib_cs.Color;
+using RlMaterial = Raylib_cs.Material;
+
+namespace Curbside.Desktop;
+
+/// <summary>Draws every loaded scene through its cameras: sun shadow map, sky, lit opaque meshes front to back,
+/// transparent ones back to front, particles, then the UI on top. The game's frame is left-handed; the GPU
+/// frame is right-handed, so every world position, direction and model matrix is mirrored in Z on its way in.
+/// The mirror also turns the game's front-face winding into the GPU's counter-clockwise fronts.</summary>
+internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
+{
+    private static readonly Matrix4x4 MirrorZ = Matrix4x4.CreateScale(1, 1, -1);
+
+    private readonly GpuCache cache = new();
+    private Shader lit, depth, sky;
+    private RlMaterial litMat, depthMat;
+    private uint shadowFbo, shadowDepthTex;
+    private int shadowSize;
+    private Texture2D particleTex;
+    private RenderTexture2D sceneTarget;
+    private int sceneTargetW, sceneTargetH;
+    private bool shadowReady;
+    private Matrix4x4 lightVP = Matrix4x4.Identity;
+    private readonly Dictionary<string, int> locs = new();
+    private readonly List<(MeshRenderer R, float D)> opaque = new(), transparent = new();
+    private readonly List<MeshRenderer> renderers = new();
+
+    /// <summary>Draws the UI and other screen overlays after the 3D view, in window pixels.</summary>
+    public Action<Engine>? Overlay { get; set; }
+    /// <summary>Set to write a PNG of the next drawn frame.</summary>
+    public string? ScreenshotPath;
+    public bool? ScreenshotWritten;
+    public long FrameIndex => cache.Frame;
+
+    public RaylibRenderer()
+    {
+        lit = Raylib.LoadShaderFromMemory(Shaders.LitVs, Shaders.LitFs);
+        lit.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocation(lit, "matModel");
+        lit.Locs[(int)ShaderLocationIndex.MatrixNormal] = Raylib.GetShaderLocation(lit, "matNormal");
+        lit.Locs[(int)ShaderLocationIndex.MapBrdf] = Raylib.GetShaderLocation(lit, "shadowMap");
+        depth = Raylib.LoadShaderFromMemory(Shaders.DepthVs, Shaders.DepthFs);
+        sky = Raylib.LoadShaderFromMemory(Shaders.SkyVs, Shaders.SkyFs);
+        if (lit.Id == Rlgl.GetShaderIdDefault() || sky.Id == Rlgl.GetShaderIdDefault())
+            Log.Error("Renderer: the lighting shaders did not compile; the 3D view falls back to flat colours.");
+        litMat = Raylib.LoadMaterialDefault();
+        litMat.Shader = lit;
+        depthMat = Raylib.LoadMaterialDefault();
+        depthMat.Shader = depth;
+        particleTex = MakeParticleTexture();
+    }
+
+    private int Loc(Shader s, string name)
+    {
+        var key = s.Id + ":" + name;
+        if (!locs.TryGetValue(key, out var l)) { l = Raylib.GetShaderLocation(s, name); locs[key] = l; }
+        return l;
+    }
+
+    private void Set(Shader s, string name, float v) => Raylib.SetShaderValue(s, Loc(s, name), v, ShaderUniformDataType.Float);
+    private void Set(Shader s, string name, int v) => Raylib.SetShaderValue(s, Loc(s, name), v, ShaderUniformDataType.Int);
+    private void Set(Shader s, string name, Vector2 v) => Raylib.SetShaderValue(s, Loc(s, name), v, ShaderUniformDataType.Vec2);
+    private void Set(Shader s, string name, Vector3 v) => Raylib.SetShaderValue(s, Loc(s, name), v, ShaderUniformDataType.Vec3);
+    private void Set(Shader s, string name, Vector4 v) => Raylib.SetShaderValue(s, Loc(s, name), v, ShaderUniformDataType.Vec4);
+    private void Set(Shader s, string name, PColor c) => Set(s, name, new Vector3(c.R, c.G, c.B));
+
+    private static Vector3 M(Vector3 v) => new(v.X, v.Y, -v.Z);
+    /// <summary>A game row-vector matrix as the GPU model matrix (mirrored, in raylib's column-vector layout).</summary>
+    private static Matrix4x4 Gpu(Matrix4x4 localToWorld) => Matrix4x4.Transpose(localToWorld * MirrorZ);
+
+    public void Draw(Engine engine)
+    {
+        cache.Frame++;
+        RenderStats.DrawCalls = 0; RenderStats.Triangles = 0; RenderStats.VisibleRenderers = 0; RenderStats.ShadowCasters = 0; RenderStats.PointLights = 0;
+        int rw = Raylib.GetRenderWidth(), rh = Raylib.GetRenderHeight();
+        Screen.Width = Raylib.GetScreenWidth();
+        Screen.Height = Raylib.GetScreenHeight();
+
+        renderers.Clear();
+        foreach (var r in engine.FindAll<MeshRenderer>()) if (r.Mesh != null && r.Mesh.VertexCount > 0) renderers.Add(r);
+        var cameras = engine.FindAll<Camera>().Where(c => c.IsActiveAndEnabled).OrderBy(c => c.Depth).ToList();
+        var lights = engine.FindAll<Light>();
+        var emitters = QualitySettings.Particles ? engine.FindAll<ParticleEmitter>() : new List<ParticleEmitter>();
+        var sun = RenderSettings.ResolveSun(engine);
+        var screenCams = cameras.Where(c => c.TargetTexture == null).ToList();
+
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(new RlColor(18, 20, 24, 255));
+
+        shadowReady = false;
+        var shadowCam = screenCams.FirstOrDefault(c => c.CompareTag(Tags.MainCamera)) ?? screenCams.FirstOrDefault();
+        if (shadowCam != null && sun != null && sun.Shadows && QualitySettings.Shadows)
+            RenderShadowMap(shadowCam, sun);
+
+        foreach (var cam in cameras.Where(c => c.TargetTexture != null))
+        {
+            var rt = cache.Get(cam.TargetTexture!);
+            Raylib.BeginTextureMode(rt);
+            RenderCamera(cam, rt.Texture.Width, rt.Texture.Height, (0, 0, rt.Texture.Width, rt.Texture.Height), sun, lights, emitters);
+            Raylib.EndTextureMode();
+        }
+
+        float scale = Math.Clamp(QualitySettings.RenderScale, 0.25f, 1f);
+        bool scaled = scale < 0.99f && screenCams.Count > 0;
+        if (scaled)
+        {
+            int sw = Math.Max(1, (int)(rw * scale)), sh = Math.Max(1, (int)(rh * scale));
+            if (sceneTargetW != sw || sceneTargetH != sh)
+            {
+                if (sceneTarget.Id != 0) Raylib.UnloadRenderTexture(sceneTarget);
+                sceneTarget = Raylib.LoadRenderTexture(sw, sh);
+                Raylib.SetTextureFilter(sceneTarget.Texture, TextureFilter.Bilinear);
+                sceneTargetW = sw; sceneTargetH = sh;
+            }
+            Raylib.BeginTextureMode(sceneTarget);
+            Raylib.ClearBackground(new RlColor(18, 20, 24, 255));
+            foreach (var cam in screenCams)
+            {
+                var (x, y, w, h) = cam.PixelRect(sw, sh);
+                RenderCamera(cam, sw, sh, ((int)x, (int)y, (int)w, (int)h), sun, lights, emitters);
+            }
+            Raylib.EndTextureMode();
+            Raylib.DrawTexturePro(sceneTarget.Texture, new Rectangle(0, 0, sw, -sh), new Rectangle(0, 0, Screen.Width, Screen.Height), Vector2.Zero, 0, RlColor.White);
+        }
+        else
+        {
+            foreach (var cam in screenCams)
+            {
+                var (x, y, w, h) = cam.PixelRect(rw, rh);
+                RenderCamera(cam, rw, rh, ((int)x, (int)y, (int)w, (int)h), sun, lights, emitters);
+            }
+            Rlgl.Viewport(0, 0, rw, rh);
+            Begin2D(Screen.Width, Screen.Height);
+        }
+
+        Overlay?.Invoke(engine);
+        Rlgl.DrawRenderBatchActive();
+
+        if (ScreenshotPath != null)
+        {
+            ScreenshotWritten = WriteScreenshot(ScreenshotPath);
+            ScreenshotPath = null;
+        }
+        Raylib.EndDrawing();
+        if (cache.Frame % 300 == 0) cache.Prune(1800);
+    }
+
+    /// <summary>The GPU texture behind a render target, for the UI to show (minimap).</summary>
+    public bool TryGetTargetTexture(RenderTarget rt, out Texture2D tex)
+    {
+        if (cache.TryGetTarget(rt, out var r)) { tex = r.Texture; return true; }
+        tex = default;
+        return false;
+    }
+
+    public Texture2D TextureFor(Texture t) => cache.Get(t);
+
+    private static bool WriteScreenshot(string path)
+    {
+        var full = Path.GetFullPath(path);
+        var dir = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        var img = Raylib.LoadImageFromScreen();
+        bool ok = Raylib.ExportImage(img, full);
+        Raylib.UnloadImage(img);
+        if (ok) Log.Info($"Screenshot written to {full}");
+        else Log.Error($"Could not write the screenshot to {full}");
+        return ok;
+    }
+
+    private static void Begin2D(int w, int h)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.Ortho(0, w, h, 0, 0, 1);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.DisableDepthTest();
+    }
+
+    private static void SetMatrices(Matrix4x4 proj, Matrix4x4 view)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(proj);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(view);
+    }
+
+    private static Matrix4x4 ViewOf(Camera cam)
+    {
+        var t = cam.Transform;
+        var eye = M(t.Position);
+        return Raymath.MatrixLookAt(eye, eye + M(t.Forward), M(t.Up));
+    }
+
+    private static Matrix4x4 ProjOf(Camera cam, float aspect)
+    {
+        if (cam.Orthographic)
+        {
+            double hs = cam.OrthographicSize;
+            return Raymath.MatrixOrtho(-hs * aspect, hs * aspect, -hs, hs, cam.NearClip, cam.FarClip);
+        }
+        return Raymath.MatrixPerspective(cam.FieldOfView * MathF.PI / 180f, aspect, cam.NearClip, cam.FarClip);
+    }
+
+    // ---------------------------------------------------------------- shadows
+
+    private void EnsureShadowTarget(int size)
+    {
+        if (shadowFbo != 0 && shadowSize == size) return;
+        if (shadowFbo != 0) { Rlgl.UnloadFramebuffer(shadowFbo); shadowFbo = 0; }
+        shadowFbo = Rlgl.LoadFramebuffer();
+        shadowDepthTex = Rlgl.LoadTextureDepth(size, size, false);
+        Rlgl.FramebufferAttach(shadowFbo, shadowDepthTex, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        if (!Rlgl.FramebufferComplete(shadowFbo))
+        {
+            Log.Warning("Renderer: the shadow map could not be created; shadows are off.");
+            Rlgl.UnloadFramebuffer(shadowFbo);
+            shadowFbo = 0;
+            QualitySettings.Shadows = false;
+            return;
+        }
+        shadowSize = size;
+        var tex = new Texture2D { Id = shadowDepthTex, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR32 };
+        Raylib.SetTextureFilter(tex, TextureFilter.Point);
+        Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
+        litMat.Maps[(int)MaterialMapIndex.Brdf].Texture = tex;
+    }
+
+    private void RenderShadowMap(Camera cam, Light sun)
+    {
+        int size = Math.Clamp(QualitySettings.ShadowResolution, 256, 4096);
+        EnsureShadowTarget(size);
+        if (shadowFbo == 0) return;
+        float dist = Math.Max(5f, QualitySettings.ShadowDistance);
+        float half = dist * 0.55f;
+        var dir = sun.Transform.Forward;
+        var up = MathF.Abs(dir.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
+        var right = Vector3.Normalize(Vector3.Cross(up, dir));
+        var lup = Vector3.Cross(dir, right);
+        var focus = cam.Transform.Position + cam.Transform.Forward * (dist * 0.45f);
+        // Snap the focus to whole shadow texels so shadow edges do not crawl while the camera moves.
+        float texel = 2 * half / size;
+        float fx = MathF.Round(Vector3.Dot(focus, right) / texel) * texel;
+        float fy = MathF.Round(Vector3.Dot(focus, lup) / texel) * texel;
+        float fz = Vector3.Dot(focus, dir);
+        focus = right * fx + lup * fy + dir * fz;
+        float back = dist * 2f;
+        var eye = focus - dir * back;
+        var view = Raymath.MatrixLookAt(M(eye), M(focus), M(lup));
+        var proj = Raymath.MatrixOrtho(-half, half, -half, half, 0.5, back + dist);
+        lightVP = Raymath.MatrixMultiply(view, proj);
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableFramebuffer(shadowFbo);
+        Rlgl.Viewport(0, 0, size, size);
+        Rlgl.ClearScreenBuffers();
+        SetMatrices(proj, view);
+        Rlgl.EnableDepthTest();
+        // Drawing back faces into the map keeps acne off lit faces without a large bias.
+        Rlgl.SetCullFace(0);
+        float reach = half * 1.5f;
+        foreach (var r in renderers)
+        {
+            if (!r.CastShadows || !r.IsActiveAndEnabled) continue;
+            var mat = r.Material ?? PMaterial.Default;
+            if (mat.Transparent || mat.Unlit) continue;
+            var b = r.WorldBounds;
+            float radius = b.Extents.Length();
+            var toC = b.Center - focus;
+            float side = (toC - dir * Vector3.Dot(toC, dir)).Length();
+            if (side - radius > reach) continue;
+            var model = Gpu(r.Transform.LocalToWorld);
+            foreach (var part in cache.Get(r.Mesh!)) { Raylib.DrawMesh(part, depthMat, model); RenderStats.DrawCalls++; }
+            RenderStats.ShadowCasters++;
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetCullFace(1);
+        Rlgl.DisableFramebuffer();
+        shadowReady = true;
+    }
+
+    // ---------------------------------------------------------------- camera pass
+
+    private void RenderCamera(Camera cam, int targetW, int targetH, (int X, int Y, int W, int H) rect, Light? sun, List<Light> lights, List<ParticleEmitter> emitters)
+    {
+        if (rect.W <= 0 || rect.H <= 0) return;
+        float aspect = (float)rect.W / rect.H;
+        bool full = rect.X == 0 && rect.Y == 0 && rect.W == targetW && rect.H == targetH;
+        Rlgl.DrawRenderBatchActive();
+        // GL counts viewport rows from the bottom.
+        Rlgl.Viewport(rect.X, targetH - rect.Y - rect.H, rect.W, rect.H);
+
+        if (cam.ClearMode != CameraClearMode.DepthOnly)
+        {
+            var cc = cam.ClearColor;
+            var clear = new RlColor(GpuCache.ToByte(cc.R), GpuCache.ToByte(cc.G), GpuCache.ToByte(cc.B), (byte)255);
+            if (!full) Raylib.BeginScissorMode(rect.X, rect.Y, rect.W, rect.H);
+            Raylib.ClearBackground(clear);
+            if (cam.ClearMode == CameraClearMode.Sky && !cam.Orthographic) DrawSky(cam, rect, aspect, sun);
+            Rlgl.DrawRenderBatchActive();
+            if (!full) Raylib.EndScissorMode();
+        }
+        else ClearDepthOnly();
+
+        var view = ViewOf(cam);
+        var proj = ProjOf(cam, aspect);
+        SetMatrices(proj, view);
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        SetLighting(cam, sun, lights);
+
+        opaque.Clear(); transparent.Clear();
+        var camPos = cam.Transform.Position;
+        var mask = cam.CullingMask;
+        foreach (var r in renderers)
+        {
+            if (!r.IsActiveAndEnabled || !mask.Contains(r.Object.Layer)) continue;
+            var b = r.WorldBounds;
+            if (!cam.SphereVisible(b.Center, b.Extents.Length(), aspect)) continue;
+            float d = Vector3.DistanceSquared(b.Center, camPos);
+            if ((r.Material ?? PMaterial.Default).Transparent) transparent.Add((r, d)); else opaque.Add((r, d));
+        }
+        opaque.Sort((a, b) => a.D.CompareTo(b.D));
+        transparent.Sort((a, b) => b.D.CompareTo(a.D));
+        RenderStats.VisibleRenderers += opaque.Count + transparent.Count;
+
+        foreach (var (r, _) in opaque) DrawRenderer(r);
+        if (transparent.Count > 0)
+        {
+            Rlgl.DisableDepthMask();
+            foreach (var (r, _) in transparent) DrawRenderer(r);
+            Rlgl.EnableDepthMask();
+        }
+        DrawParticles(cam, emitters, mask);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthTest();
+        Rlgl.Viewport(0, 0, targetW, targetH);
+        Begin2D(targetW, targetH);
+    }
+
+    private void DrawRenderer(MeshRenderer r)
+    {
+        var mat = r.Material ?? PMaterial.Default;
+        var c = mat.BaseColor;
+        Set(lit, "tint", new Vector4(c.R, c.G, c.B, c.A));
+        var e = mat.Emission * mat.EmissionStrength;
+        Set(lit, "emission", new Vector3(e.R, e.G, e.B));
+        Set(lit, "unlit", mat.Unlit ? 1 : 0);
+        Set(lit, "receiveShadows", r.ReceiveShadows ? 1 : 0);
+        litMat.Maps[(int)MaterialMapIndex.Albedo].Texture = mat.MainTexture != null
+            ? cache.Get(mat.MainTexture)
+            : new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        if (mat.DoubleSided) Rlgl.DisableBackfaceCulling();
+        var model = Gpu(r.Transform.LocalToWorld);
+        foreach (var part in cache.Get(r.Mesh!))
+        {
+            Raylib.DrawMesh(part, litMat, model);
+            RenderStats.DrawCalls++;
+            RenderStats.Triangles += part.TriangleCount;
+        }
+        if (mat.DoubleSided) Rlgl.EnableBackfaceCulling();
+    }
+
+    private void SetLighting(Camera cam, Light? sun, List<Light> lights)
+    {
+        var camPos = cam.Transform.Position;
+        if (sun != null)
+        {
+            Set(lit, "sunDir", M(sun.Transform.Forward));
+            Set(lit, "sunColor", sun.Color * sun.Intensity);
+        }
+        else
+        {
+            Set(lit, "sunDir", new Vector3(0, -1, 0));
+            Set(lit, "sunColor", PColor.Black);
+        }
+        float amb = RenderSettings.AmbientIntensity;
+        Set(lit, "skyAmbient", RenderSettings.AmbientSky * amb);
+        Set(lit, "equatorAmbient", RenderSettings.AmbientEquator * amb);
+        Set(lit, "groundAmbient", RenderSettings.AmbientGround * amb);
+        Set(lit, "fogColor", RenderSettings.FogColor);
+        Set(lit, "fogDensity", RenderSettings.Fog ? Math.Max(0, RenderSettings.FogDensity) : 0f);
+        Set(lit, "camPos", M(camPos));
+        Set(lit, "shadowOn", shadowReady ? 1 : 0);
+        Set(lit, "shadowTexel", shadowSize > 0 ? 1f / shadowSize : 0f);
+        Raylib.SetShaderValueMatrix(lit, Loc(lit, "lightVP"), lightVP);
+
+        var chosen = LightSelection.Nearest(lights, camPos, Math.Clamp(QualitySettings.MaxPointLights, 0, Shaders.MaxLights), cam.FarClip);
+        Span<Vector4> pos = stackalloc Vector4[Shaders.MaxLights];
+        Span<Vector4> col = stackalloc Vector4[Shaders.MaxLights];
+        Span<Vector4> dir = stackalloc Vector4[Shaders.MaxLights];
+        for (int i = 0; i < chosen.Count; i++)
+        {
+            var l = chosen[i];
+            var p = M(l.Transform.Position);
+            pos[i] = new Vector4(p, Math.Max(0.01f, l.Range));
+            col[i] = new Vector4(l.Color.R, l.Color.G, l.Color.B, l.Intensity);
+            dir[i] = l.Type == LightType.Spot
+                ? new Vector4(M(l.Transform.Forward), MathF.Cos(Math.Clamp(l.SpotAngle, 1f, 179f) * MathF.PI / 360f))
+                : new Vector4(0, 0, 0, -2f);
+        }
+        Set(lit, "lightCount", chosen.Count);
+        RenderStats.PointLights = Math.Max(RenderStats.PointLights, chosen.Count);
+        if (chosen.Count > 0)
+        {
+            Raylib.SetShaderValueV(lit, Loc(lit, "lightPos"), pos, ShaderUniformDataType.Vec4, Shaders.MaxLights);
+            Raylib.SetShaderValueV(lit, Loc(lit, "lightColor"), col, ShaderUniformDataType.Vec4, Shaders.MaxLights);
+            Raylib.SetShaderValueV(lit, Loc(lit, "lightDir"), dir, ShaderUniformDataType.Vec4, Shaders.MaxLights);
+        }
+    }
+
+    private void DrawSky(Camera cam, (int X, int Y, int W, int H) rect, float aspect, Light? sun)
+    {
+        var s = RenderSettings.Sky;
+        var t = cam.Transform;
+        Begin2D(rect.W, rect.H);
+        Raylib.BeginShaderMode(sky);
+        Set(sky, "camF", M(t.Forward));
+        Set(sky, "camR", M(t.Right));
+        Set(sky, "camU", M(t.Up));
+        float th = MathF.Tan(cam.FieldOfView * MathF.PI / 360f);
+        Set(sky, "tanHalf", new Vector2(th * aspect, th));
+        // The sky is drawn in the camera's own viewport, so its pixel origin is that viewport's corner.
+        Rlgl.Viewport(rect.X, Raylib.GetRenderHeight() - rect.Y - rect.H, rect.W, rect.H);
+        Set(sky, "viewRect", new Vector4(rect.X, Raylib.GetRenderHeight() - rect.Y - rect.H, rect.W, rect.H));
+        Set(sky, "zenith", s.Zenith);
+        Set(sky, "horizon", s.Horizon);
+        Set(sky, "ground", s.Ground);
+        Set(sky, "exposure", Math.Max(0, s.Exposure));
+        Set(sky, "skyRotation", s.Rotation * MathF.PI / 180f);
+        Set(sky, "sunDir", sun != null ? M(sun.Transform.Forward) : new Vector3(0, -1, 0));
+        Set(sky, "sunColor", sun != null ? sun.Color * sun.Intensity : PColor.Black);
+        Set(sky, "showSun", s.ShowSun && sun != null ? 1 : 0);
+        Raylib.DrawRectangle(0, 0, rect.W, rect.H, RlColor.White);
+        Raylib.EndShaderMode();
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    private void DrawParticles(Camera cam, List<ParticleEmitter> emitters, LayerMask mask)
+    {
+        if (emitters.Count == 0) return;
+        var t = cam.Transform;
+        var right = M(t.Right);
+        var up = M(t.Up);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        foreach (var em in emitters)
+        {
+            if (!em.IsActiveAndEnabled || em.ParticleCount == 0 || !mask.Contains(em.Object.Layer)) continue;
+            Raylib.BeginBlendMode(em.Additive ? BlendMode.Additive : BlendMode.Alpha);
+            Rlgl.SetTexture(particleTex.Id);
+            Rlgl.Begin(0x0007); // quads
+            foreach (ref readonly var p in em.Particles)
+            {
+                float f = p.Lifetime <= 0 ? 1 : p.Age / p.Lifetime;
+                var c = em.ColorAt(f);
+                float h = em.SizeAt(f) * 0.5f;
+                var w = M(em.WorldPosition(p));
+                Rlgl.Color4ub(GpuCache.ToByte(c.R), GpuCache.ToByte(c.G), GpuCache.ToByte(c.B), GpuCache.ToByte(c.A));
+                var a = w + (-right - up) * h; var b = w + (right - up) * h; var cc = w + (right + up) * h; var d = w + (-right + up) * h;
+                Rlgl.TexCoord2f(0, 1); Rlgl.Vertex3f(a.X, a.Y, a.Z);
+                Rlgl.TexCoord2f(1, 1); Rlgl.Vertex3f(b.X, b.Y, b.Z);
+                Rlgl.TexCoord2f(1, 0); Rlgl.Vertex3f(cc.X, cc.Y, cc.Z);
+                Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(d.X, d.Y, d.Z);
+            }
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+            Raylib.EndBlendMode();
+            RenderStats.DrawCalls++;
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+    }
+
+    private static Texture2D MakeParticleTexture()
+    {
+        const int n = 32;
+        var img = Raylib.GenImageColor(n, n, new RlColor(0, 0, 0, 0));
+        for (int y = 0; y < n; y++)
+            for (int x = 0; x < n; x++)
+            {
+                float dx = (x + 0.5f) / n * 2 - 1, dy = (y + 0.5f) / n * 2 - 1;
+                float a = Math.Clamp(1 - MathF.Sqrt(dx * dx + dy * dy), 0, 1);
+                Raylib.ImageDrawPixel(ref img, x, y, new RlColor((byte)255, (byte)255, (byte)255, (byte)(a * a * 255)));
+            }
+        var tex = Raylib.LoadTextureFromImage(img);
+        Raylib.UnloadImage(img);
+        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        return tex;
+    }
+
+    private const uint GlDepthBufferBit = 0x00000100;
+    [DllImport("libGL.so.1", EntryPoint = "glClear")] private static extern void GlClear(uint mask);
+    private static bool depthClearMissing;
+
+    private static void ClearDepthOnly()
+    {
+        if (depthClearMissing || !OperatingSystem.IsLinux()) return;
+        Rlgl.DrawRenderBatchActive();
+        try { GlClear(GlDepthBufferBit); }
+        catch (DllNotFoundException) { depthClearMissing = true; Log.Warning("Renderer: no GL library for depth-only clears; overlay cameras draw over the scene's depth."); }
+    }
+
+    public void Dispose()
+    {
+        cache.Dispose();
+        if (shadowFbo != 0) Rlgl.UnloadFramebuffer(shadowFbo);
+        if (sceneTarget.Id != 0) Raylib.UnloadRenderTexture(sceneTarget);
+        Raylib.UnloadTexture(particleTex);
+        Raylib.UnloadShader(lit);
+        Raylib.UnloadShader(depth);
+        Raylib.UnloadShader(sky);
+    }
+}

@@ -1,0 +1,102 @@
+namespace Curbside.Desktop;
+
+/// <summary>GLSL 330 programs of the 3D view. World-space vectors reach them already mirrored into the
+/// right-handed frame the GPU works in.</summary>
+internal static class Shaders
+{
+    public const int MaxLights = 8;
+
+    public const string LitVs = @"#version 330
+in vec3 vertexPosition; in vec2 vertexTexCoord; in vec3 vertexNormal; in vec4 vertexColor;
+uniform mat4 mvp; uniform mat4 matModel; uniform mat4 matNormal; uniform mat4 lightVP;
+out vec3 fragPos; out vec2 fragUV; out vec3 fragNormal; out vec4 fragColor; out vec4 fragLight;
+void main(){
+  vec4 wp = matModel*vec4(vertexPosition,1.0);
+  fragPos = wp.xyz; fragUV = vertexTexCoord; fragColor = vertexColor;
+  fragNormal = normalize(vec3(matNormal*vec4(vertexNormal,0.0)));
+  fragLight = lightVP*wp;
+  gl_Position = mvp*vec4(vertexPosition,1.0);
+}";
+
+    public const string LitFs = @"#version 330
+in vec3 fragPos; in vec2 fragUV; in vec3 fragNormal; in vec4 fragColor; in vec4 fragLight;
+uniform sampler2D texture0; uniform vec4 colDiffuse; uniform vec4 tint; uniform vec3 emission;
+uniform int unlit; uniform int receiveShadows;
+uniform sampler2D shadowMap; uniform int shadowOn; uniform float shadowTexel;
+uniform vec3 sunDir; uniform vec3 sunColor; uniform vec3 skyAmbient; uniform vec3 equatorAmbient; uniform vec3 groundAmbient;
+uniform vec3 camPos; uniform vec3 fogColor; uniform float fogDensity;
+uniform int lightCount; uniform vec4 lightPos[8]; uniform vec4 lightColor[8]; uniform vec4 lightDir[8];
+out vec4 finalColor;
+float shadowAt(vec3 n){
+  vec3 p = fragLight.xyz/fragLight.w*0.5+0.5;
+  if(p.x<0.0||p.x>1.0||p.y<0.0||p.y>1.0||p.z>1.0) return 1.0;
+  float bias = max(0.002*(1.0-dot(n,-sunDir)),0.0006);
+  float s=0.0;
+  // Four taps at half-texel offsets: soft edges at a quarter of a 3x3 filter's cost on a software rasteriser.
+  s += (p.z-bias > texture(shadowMap,p.xy+vec2(-0.5,-0.5)*shadowTexel).r) ? 0.0 : 1.0;
+  s += (p.z-bias > texture(shadowMap,p.xy+vec2( 0.5,-0.5)*shadowTexel).r) ? 0.0 : 1.0;
+  s += (p.z-bias > texture(shadowMap,p.xy+vec2(-0.5, 0.5)*shadowTexel).r) ? 0.0 : 1.0;
+  s += (p.z-bias > texture(shadowMap,p.xy+vec2( 0.5, 0.5)*shadowTexel).r) ? 0.0 : 1.0;
+  return s*0.25;
+}
+void main(){
+  vec4 tex = texture(texture0,fragUV)*colDiffuse*fragColor*tint;
+  vec3 c;
+  if(unlit==1){
+    c = tex.rgb + emission;
+  } else {
+    vec3 n = normalize(fragNormal);
+    if(!gl_FrontFacing) n=-n;
+    float ndl = max(dot(n,-sunDir),0.0);
+    float sh = (ndl>0.0 && shadowOn==1 && receiveShadows==1) ? shadowAt(n) : 1.0;
+    vec3 amb = n.y>=0.0 ? mix(equatorAmbient,skyAmbient,n.y) : mix(equatorAmbient,groundAmbient,-n.y);
+    vec3 light = amb + sunColor*ndl*sh;
+    for(int i=0;i<lightCount;i++){
+      vec3 L = lightPos[i].xyz-fragPos; float dist=length(L); L/=max(dist,1e-4);
+      float att = clamp(1.0-dist/lightPos[i].w,0.0,1.0); att*=att;
+      float spot=1.0;
+      if(lightDir[i].w>-1.5){ float cs=dot(-L,lightDir[i].xyz); spot=smoothstep(lightDir[i].w,lightDir[i].w+0.06,cs); }
+      light += lightColor[i].rgb*lightColor[i].a*max(dot(n,L),0.0)*att*spot;
+    }
+    c = tex.rgb*light + emission;
+  }
+  if(fogDensity>0.0){
+    float d = length(fragPos-camPos)*fogDensity;
+    c = mix(c,fogColor,clamp(1.0-exp(-d*d),0.0,1.0));
+  }
+  finalColor = vec4(c,tex.a);
+}";
+
+    public const string DepthVs = @"#version 330
+in vec3 vertexPosition; uniform mat4 mvp;
+void main(){ gl_Position = mvp*vec4(vertexPosition,1.0); }";
+
+    public const string DepthFs = @"#version 330
+out vec4 finalColor; void main(){ finalColor=vec4(1.0); }";
+
+    public const string SkyVs = @"#version 330
+in vec3 vertexPosition; in vec2 vertexTexCoord; in vec4 vertexColor; uniform mat4 mvp;
+out vec2 fragTexCoord; out vec4 fragColor;
+void main(){ fragTexCoord=vertexTexCoord; fragColor=vertexColor; gl_Position=mvp*vec4(vertexPosition,1.0); }";
+
+    public const string SkyFs = @"#version 330
+in vec2 fragTexCoord; in vec4 fragColor; uniform float skyRotation;
+uniform vec3 camF; uniform vec3 camR; uniform vec3 camU; uniform vec2 tanHalf; uniform vec4 viewRect;
+uniform vec3 zenith; uniform vec3 horizon; uniform vec3 ground; uniform float exposure;
+uniform vec3 sunDir; uniform vec3 sunColor; uniform int showSun;
+out vec4 finalColor;
+void main(){
+  vec2 ndc = vec2((gl_FragCoord.x-viewRect.x)/viewRect.z*2.0-1.0, (gl_FragCoord.y-viewRect.y)/viewRect.w*2.0-1.0);
+  vec3 d = normalize(camF + camR*ndc.x*tanHalf.x + camU*ndc.y*tanHalf.y);
+  vec3 d0 = d;
+  float cr = cos(skyRotation), sr = sin(skyRotation);
+  d = vec3(cr*d.x - sr*d.z, d.y, sr*d.x + cr*d.z);
+  float h = d.y;
+  vec3 c = h>0.0 ? mix(horizon,zenith,pow(h,0.55)) : mix(horizon,ground,pow(min(-h*4.0,1.0),0.5));
+  if(showSun==1){
+    float s = max(dot(d0,-sunDir),0.0);
+    c += sunColor*(pow(s,900.0)*3.0 + pow(s,10.0)*0.18);
+  }
+  finalColor = vec4(c*exposure,1.0);
+}";
+}
