@@ -241,7 +241,7 @@ public sealed record PropSpot(PropKind Kind, Vector3 Position, float Heading, bo
         PropKind.Bench => new Volume(Position, new Vector3(1.8f, 1f, 0.6f), Heading),
         PropKind.BusShelter => new Volume(Position, new Vector3(3.5f, 2.6f, 1.6f), Heading),
         PropKind.FuelPump => new Volume(Position, new Vector3(0.8f, 1.8f, 1.2f), Heading),
-        PropKind.Container => new Volume(Position, new Vector3(6f, 2.6f, 2.5f), Heading),
+        PropKind.Container => new Volume(Position, new Vector3(2.5f, 2.6f, 6f), Heading),
         PropKind.Crate => new Volume(Position, new Vector3(1.2f, 1.2f, 1.2f), Heading),
         PropKind.Barrier => new Volume(Position, new Vector3(2f, 1f, 0.4f), Heading),
         _ => new Volume(Position, new Vector3(0.5f, 1f, 0.5f)),

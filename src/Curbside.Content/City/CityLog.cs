@@ -1,8 +1,10 @@
+using Curbside.Platform;
+
 namespace Curbside.Content.City;
 
-/// <summary>Where the city's diagnostic lines go; the engine log once the core provides one.</summary>
+/// <summary>The city's diagnostic lines, all through the engine log.</summary>
 internal static class CityLog
 {
-    public static void Error(string message) => Console.Error.WriteLine(message);
-    public static void Warning(string message) => Console.Error.WriteLine(message);
+    public static void Error(string message) => Log.Error(message);
+    public static void Warning(string message) => Log.Warning(message);
 }

@@ -81,12 +81,12 @@ public static class CityPlans
         NumberHandling = JsonNumberHandling.AllowReadingFromString,
     };
 
-    /// <summary>Folder holding content/; settable for tests and tools.</summary>
+    /// <summary>The content folder to read plans from; the engine's content folder unless set (tools, tests).</summary>
     public static string? ContentRoot { get; set; }
 
     public static string PlanPath(int number)
     {
-        string root = ContentRoot ?? Path.Combine(AppContext.BaseDirectory, "content");
+        string root = ContentRoot ?? Curbside.Platform.DataAssets.ContentRoot;
         return Path.Combine(root, "city", $"district_{number}.json");
     }
 

@@ -1,0 +1,557 @@
+using System.Numerics;
+using Curbside.Content.Models.Buildings;
+using Curbside.Content.Models.Props;
+using Curbside.Platform;
+
+namespace Curbside.Content.City;
+
+/// <summary>Builds the scene of a district from its generated data. Static geometry goes straight into a few
+/// large meshes per material (no per-object renderers to merge afterwards), so a district draws in a few dozen
+/// calls; colliders are separate invisible objects.</summary>
+public static class DistrictScene
+{
+    [SceneBuilder("Level_1", order: 100)]
+    public static void Level1(Scene scene) => Build(scene, 1);
+
+    [SceneBuilder("Level_2", order: 101)]
+    public static void Level2(Scene scene) => Build(scene, 2);
+
+    [SceneBuilder("Level_3", order: 102)]
+    public static void Level3(Scene scene) => Build(scene, 3);
+
+    [SceneBuilder("Level_4", order: 103)]
+    public static void Level4(Scene scene) => Build(scene, 4);
+
+    // Vertical layering, metres above the terrain function: grass sits under the road so the two never
+    // share a depth; paint sits well above the asphalt so it stays clean at a distance.
+    private const float GrassLift = -0.08f, PaintLift = 0.04f, YardLift = 0.015f, Kerb = 0.15f;
+
+    public static readonly Color Asphalt = new(0.27f, 0.28f, 0.3f);
+    public static readonly Color StripAsphalt = new(0.31f, 0.32f, 0.34f);
+    public static readonly Color YardAsphalt = new(0.38f, 0.38f, 0.39f);
+    public static readonly Color Pavement = new(0.74f, 0.72f, 0.68f);
+    public static readonly Color PlazaStone = new(0.82f, 0.76f, 0.66f);
+    public static readonly Color KerbStone = new(0.86f, 0.86f, 0.84f);
+    public static readonly Color Paint = new(0.95f, 0.95f, 0.92f);
+    public static readonly Color YellowPaint = new(0.98f, 0.8f, 0.15f);
+
+    /// <summary>Static meshes of one material, split before the 16-bit index limit.</summary>
+    private sealed class Batch
+    {
+        public readonly MeshBuilder Builder = new();
+        public readonly Material Material;
+        public readonly int Layer;
+        public readonly bool Shadows;
+        public readonly List<Mesh> Meshes = new();
+
+        public Batch(Material material, int layer, bool shadows)
+        {
+            Material = material;
+            Layer = layer;
+            Shadows = shadows;
+        }
+
+        /// <summary>Call between models: starts a new mesh once this one nears the limit.</summary>
+        public void Split()
+        {
+            if (Builder.VertexCount > StaticBatching.MaxVertices - 12000)
+                Flush();
+        }
+
+        public void Flush()
+        {
+            if (Builder.VertexCount == 0)
+                return;
+            Meshes.Add(Builder.ToMesh(Material.Name + " " + Meshes.Count));
+            Builder.Clear();
+            Builder.CurrentTransform = Matrix4x4.Identity;
+        }
+    }
+
+    private static Material Mat(string name, Color c, float smooth = 0.15f) => new(name, c) { Smoothness = smooth };
+
+    public static SceneObject Build(Scene scene, int number)
+    {
+        _ = scene;
+        var d = CityCatalog.GetDistrict(number);
+        var root = new SceneObject("District " + d.SceneName);
+        var info = root.AddComponent<CityDistrict>();
+        info.Number = number;
+
+        var ground = new Batch(Mat("City Ground", Color.White), Layers.Ground, false);
+        var paint = new Batch(Mat("City Paint", Color.White), Layers.Ground, false);
+        var walls = new Batch(Mat("City Buildings", Color.White), Layers.Buildings, true);
+        var glass = new Batch(new Material("City Windows", Color.White) { Smoothness = 0.8f, Emission = new Color(0.05f, 0.05f, 0.04f) }, Layers.Buildings, false);
+        var props = new Batch(Mat("City Props", Color.White), Layers.Default, true);
+        var water = new Batch(new Material("City Water", new Color(0.25f, 0.5f, 0.7f, 0.85f)) { Transparent = true, Smoothness = 0.9f }, Layers.Water, false);
+
+        Terrain(d, ground.Builder);
+        ground.Flush();
+        Roads(d, ground, paint);
+        Pavements(d, ground);
+        Yards(d, ground, paint);
+        Railway(d, ground, props, root);
+        Water(d, ground, water, root);
+        Buildings(d, walls, glass, root);
+        Props(d, props, root);
+        Signals(d, props);
+
+        foreach (var b in new[] { ground, paint, walls, glass, props, water })
+        {
+            b.Flush();
+            foreach (var mesh in b.Meshes)
+            {
+                var o = new SceneObject(mesh.Name, true, root.Transform) { Layer = b.Layer };
+                var r = o.AddComponent<MeshRenderer>();
+                r.Mesh = mesh;
+                r.Material = b.Material;
+                r.IsStatic = true;
+                r.CastShadows = b.Shadows;
+            }
+        }
+        GroundCollider(d, root);
+        Borders(d, root);
+        return root;
+    }
+
+    // ------------------------------------------------------------------ surfaces
+
+    /// <summary>An up-facing rectangle following the ground, split into cells of at most <paramref name="step"/> m.</summary>
+    private static void GroundRect(MeshBuilder b, float minX, float minZ, float maxX, float maxZ, float lift, float step = 10f)
+    {
+        int nx = Math.Max(1, (int)MathF.Ceiling((maxX - minX) / step));
+        int nz = Math.Max(1, (int)MathF.Ceiling((maxZ - minZ) / step));
+        for (int i = 0; i < nx; i++)
+        for (int j = 0; j < nz; j++)
+        {
+            float x0 = minX + (maxX - minX) * i / nx, x1 = minX + (maxX - minX) * (i + 1) / nx;
+            float z0 = minZ + (maxZ - minZ) * j / nz, z1 = minZ + (maxZ - minZ) * (j + 1) / nz;
+            b.AddQuad(City.Terrain.OnGround(x0, z1, lift), City.Terrain.OnGround(x0, z0, lift),
+                City.Terrain.OnGround(x1, z0, lift), City.Terrain.OnGround(x1, z1, lift));
+        }
+    }
+
+    /// <summary>An up-facing rectangle in a heading's frame (across = to the right), following the ground.</summary>
+    private static void GroundPatch(MeshBuilder b, Vector3 center, float heading, float across, float along, float lift)
+    {
+        var f = Geometry.Direction(heading) * (along / 2);
+        var r = Geometry.RightOf(heading) * (across / 2);
+        Vector3 P(Vector3 p) => City.Terrain.OnGround(p.X, p.Z, lift);
+        b.AddQuad(P(center - r + f), P(center - r - f), P(center + r - f), P(center + r + f));
+    }
+
+    /// <summary>A vertical face from p0 to p1 between two lifts over the ground; its front faces left of p0→p1.</summary>
+    private static void Wall(MeshBuilder b, Vector3 p0, Vector3 p1, float lift0, float lift1)
+    {
+        b.AddQuad(City.Terrain.OnGround(p0.X, p0.Z, lift0), City.Terrain.OnGround(p0.X, p0.Z, lift1),
+            City.Terrain.OnGround(p1.X, p1.Z, lift1), City.Terrain.OnGround(p1.X, p1.Z, lift0));
+    }
+
+    /// <summary>A raised slab (pavement, plaza): top, and the four kerb faces down into the grass.</summary>
+    private static void Slab(MeshBuilder b, float minX, float minZ, float maxX, float maxZ, Color top)
+    {
+        if (maxX - minX < 0.05f || maxZ - minZ < 0.05f)
+            return;
+        b.CurrentColor = top;
+        GroundRect(b, minX, minZ, maxX, maxZ, Kerb);
+        b.CurrentColor = KerbStone;
+        // Each face is split like the top so its edge follows the same ground points.
+        void Edge(float ax, float az, float bx, float bz)
+        {
+            float len = MathF.Max(MathF.Abs(bx - ax), MathF.Abs(bz - az));
+            int n = Math.Max(1, (int)MathF.Ceiling(len / 10f));
+            for (int i = 0; i < n; i++)
+                Wall(b, new Vector3(ax + (bx - ax) * i / n, 0, az + (bz - az) * i / n),
+                    new Vector3(ax + (bx - ax) * (i + 1) / n, 0, az + (bz - az) * (i + 1) / n), GrassLift - 0.05f, Kerb);
+        }
+        Edge(maxX, minZ, minX, minZ); // south face, facing -Z
+        Edge(minX, maxZ, maxX, maxZ); // north face
+        Edge(maxX, maxZ, maxX, minZ); // east face
+        Edge(minX, minZ, minX, maxZ); // west face
+    }
+
+    private static Color GrassOf(DistrictData d) => d.Character switch
+    {
+        "harbour" => new Color(0.55f, 0.6f, 0.42f),
+        "downtown" => new Color(0.42f, 0.62f, 0.34f),
+        "civic" => new Color(0.4f, 0.64f, 0.36f),
+        _ => new Color(0.38f, 0.66f, 0.32f),
+    };
+
+    private static float LandMaxZ(DistrictData d) =>
+        d.Water is { } w ? w.MinZ : d.Origin.Z + d.Size.Z;
+
+    private static void Terrain(DistrictData d, MeshBuilder b)
+    {
+        b.CurrentColor = GrassOf(d);
+        GroundRect(b, d.Origin.X, d.Origin.Z, d.Origin.X + d.Size.X, LandMaxZ(d), GrassLift, 10f);
+    }
+
+    private static void Roads(DistrictData d, Batch ground, Batch paint)
+    {
+        var g = ground.Builder;
+        foreach (var road in d.Roads)
+        {
+            var cw = road.Carriageway;
+            var lanes = road.Lanes;
+            g.CurrentColor = StripAsphalt;
+            GroundRect(g, cw.MinX, cw.MinZ, cw.MaxX, cw.MaxZ, 0f);
+            g.CurrentColor = Asphalt;
+            GroundRect(g, lanes.MinX, lanes.MinZ, lanes.MaxX, lanes.MaxZ, 0.005f);
+            ground.Split();
+            RoadPaint(road, paint.Builder);
+            paint.Split();
+        }
+        foreach (var j in d.Junctions)
+        {
+            g.CurrentColor = Asphalt;
+            GroundRect(g, j.Area.MinX, j.Area.MinZ, j.Area.MaxX, j.Area.MaxZ, 0.005f);
+        }
+        var p = paint.Builder;
+        foreach (var ix in d.Intersections)
+        foreach (var ap in ix.Approaches)
+        {
+            p.CurrentColor = Paint;
+            GroundPatch(p, ap.StopLine.Center, ap.Heading, ap.StopLine.Size.X, 0.45f, PaintLift);
+            // Zebra: stripes along the travel direction, across the whole carriageway.
+            var c = ap.Crossing;
+            var right = Geometry.RightOf(ap.Heading);
+            int n = (int)(c.Size.X / 1.1f);
+            for (int k = 0; k < n; k++)
+            {
+                float off = -c.Size.X / 2 + 0.55f + k * 1.1f + (c.Size.X - n * 1.1f) / 2;
+                GroundPatch(p, c.Center + right * off, ap.Heading, 0.55f, c.Size.Z, PaintLift);
+            }
+            paint.Split();
+        }
+    }
+
+    /// <summary>Centre line, lane lines and the edge of the parking strips along one road.</summary>
+    private static void RoadPaint(RoadSegment road, MeshBuilder p)
+    {
+        float h = road.Heading;
+        var fwd = Geometry.Direction(h);
+        var right = Geometry.RightOf(h);
+        float len = road.Length;
+        void Line(float lateral, float width, float dash, float gap, Color col)
+        {
+            p.CurrentColor = col;
+            float pos = 1.5f;
+            while (pos < len - 1.5f)
+            {
+                float seg = dash <= 0 ? MathF.Min(10f, len - 1.5f - pos) : MathF.Min(dash, len - 1.5f - pos);
+                var center = road.Start + fwd * (pos + seg / 2) + right * lateral;
+                GroundPatch(p, center, h, width, seg, PaintLift);
+                pos += seg + (dash <= 0 ? 0f : gap);
+            }
+        }
+        float drive = road.DrivingWidth / 2;
+        if (road.LanesEachWay == 1)
+        {
+            Line(0f, 0.15f, 3f, 6f, Paint);
+        }
+        else
+        {
+            Line(-0.15f, 0.12f, 0f, 0f, YellowPaint);
+            Line(0.15f, 0.12f, 0f, 0f, YellowPaint);
+            Line(-road.LaneWidth, 0.12f, 3f, 6f, Paint);
+            Line(road.LaneWidth, 0.12f, 3f, 6f, Paint);
+        }
+        Line(-drive, 0.15f, 0f, 0f, Paint);
+        Line(drive, 0.15f, 0f, 0f, Paint);
+    }
+
+    private static void Pavements(DistrictData d, Batch ground)
+    {
+        var g = ground.Builder;
+        const float pw = DistrictGenerator.PavementWidth;
+        foreach (var b in d.Blocks)
+        {
+            var a = b.Area;
+            if (b.Use == BlockUse.Plaza)
+            {
+                Slab(g, a.MinX, a.MinZ, a.MaxX, a.MaxZ, PlazaStone);
+                ground.Split();
+                continue;
+            }
+            var gaps = d.Forecourts.Where(f => a.ContainsOnGround(f.Area.Center)).ToList();
+            void Strip(Side side, float minX, float minZ, float maxX, float maxZ)
+            {
+                // Cut out the open frontage of any yard on this side.
+                var cuts = gaps.Where(f => f.Front == side)
+                    .Select(f => side is Side.North or Side.South ? (f.Area.MinX, f.Area.MaxX) : (f.Area.MinZ, f.Area.MaxZ))
+                    .OrderBy(t => t.Item1).ToList();
+                bool alongX = side is Side.North or Side.South;
+                float lo = alongX ? minX : minZ, hi = alongX ? maxX : maxZ;
+                float cur = lo;
+                foreach (var (c0, c1) in cuts)
+                {
+                    if (c0 > cur)
+                        Piece(cur, c0);
+                    cur = MathF.Max(cur, c1);
+                }
+                if (hi > cur)
+                    Piece(cur, hi);
+                void Piece(float p0, float p1)
+                {
+                    if (alongX) Slab(g, p0, minZ, p1, maxZ, Pavement);
+                    else Slab(g, minX, p0, maxX, p1, Pavement);
+                }
+            }
+            float s0 = b.RoadSouth ? pw : 0f, n0 = b.RoadNorth ? pw : 0f;
+            if (b.RoadSouth) Strip(Side.South, a.MinX, a.MinZ, a.MaxX, a.MinZ + pw);
+            if (b.RoadNorth) Strip(Side.North, a.MinX, a.MaxZ - pw, a.MaxX, a.MaxZ);
+            if (b.RoadWest) Strip(Side.West, a.MinX, a.MinZ + s0, a.MinX + pw, a.MaxZ - n0);
+            if (b.RoadEast) Strip(Side.East, a.MaxX - pw, a.MinZ + s0, a.MaxX, a.MaxZ - n0);
+            ground.Split();
+        }
+    }
+
+    private static void Yards(DistrictData d, Batch ground, Batch paint)
+    {
+        var g = ground.Builder;
+        foreach (var f in d.Forecourts)
+        {
+            g.CurrentColor = f.Site == "Hospital" ? new Color(0.45f, 0.45f, 0.47f) : YardAsphalt;
+            GroundRect(g, f.Area.MinX, f.Area.MinZ, f.Area.MaxX, f.Area.MaxZ, YardLift);
+        }
+        // Painted bay outlines: yard bays in white, bus stops in yellow.
+        var p = paint.Builder;
+        foreach (var s in d.JobSpots)
+        {
+            bool yard = s.Kind is JobSpotKind.HospitalBay or JobSpotKind.TowYardBay or JobSpotKind.FinishBay;
+            if (s.Kind == JobSpotKind.BusStop)
+                Outline(p, s.Position, s.Heading, 2.3f, 15f, YellowPaint);
+            else if (yard && d.Forecourts.Any(f => f.Area.ContainsOnGround(s.Position)))
+                Outline(p, s.Position, s.Heading, 3.0f, 5.6f, s.Kind == JobSpotKind.HospitalBay ? new Color(0.9f, 0.2f, 0.2f) : Paint);
+        }
+    }
+
+    private static void Outline(MeshBuilder p, Vector3 c, float heading, float across, float along, Color col)
+    {
+        p.CurrentColor = col;
+        var f = Geometry.Direction(heading);
+        var r = Geometry.RightOf(heading);
+        GroundPatch(p, c + r * (across / 2), heading, 0.12f, along, PaintLift);
+        GroundPatch(p, c - r * (across / 2), heading, 0.12f, along, PaintLift);
+        GroundPatch(p, c + f * (along / 2), heading, across, 0.12f, PaintLift);
+        GroundPatch(p, c - f * (along / 2), heading, across, 0.12f, PaintLift);
+    }
+
+    // ------------------------------------------------------------------ rail and water
+
+    private static void Railway(DistrictData d, Batch ground, Batch props, SceneObject root)
+    {
+        if (d.Railway is not { } rail || rail.Path.Count < 2)
+            return;
+        var g = ground.Builder;
+        var a = rail.Path[0];
+        var z = rail.Path[^1];
+        float heading = Geometry.HeadingOf(z - a);
+        float len = Geometry.FlatDistance(a, z);
+        var fwd = Geometry.Direction(heading);
+        // Ballast bed, sleepers, two rails; planks where roads cross.
+        for (float s = 0; s < len; s += 10f)
+        {
+            float seg = MathF.Min(10f, len - s);
+            var c = a + fwd * (s + seg / 2);
+            g.CurrentColor = new Color(0.5f, 0.46f, 0.42f);
+            GroundPatch(g, c, heading, 10f, seg, 0.02f);
+        }
+        ground.Split();
+        var pb = props.Builder;
+        for (float s = 0.4f; s < len; s += 0.9f)
+        {
+            var c = City.Terrain.OnGround(a.X + fwd.X * s, a.Z + fwd.Z * s, 0.1f);
+            if (rail.Crossings.Any(x => x.Area.ContainsOnGround(c)))
+                continue;
+            pb.CurrentColor = new Color(0.4f, 0.3f, 0.22f);
+            pb.CurrentTransform = Matrix4x4.Identity;
+            pb.AddBox(c, new Vector3(0.25f, 0.12f, 2.6f));
+        }
+        props.Split();
+        for (float s = 0; s < len; s += 10f)
+        {
+            float seg = MathF.Min(10f, len - s);
+            foreach (float off in new[] { -0.75f, 0.75f })
+            {
+                var c = City.Terrain.OnGround(a.X + fwd.X * (s + seg / 2), a.Z + fwd.Z * (s + seg / 2) + off, 0.22f);
+                pb.CurrentColor = new Color(0.55f, 0.55f, 0.58f);
+                pb.AddBox(c, new Vector3(seg, 0.12f, 0.08f));
+            }
+        }
+        props.Split();
+        foreach (var x in rail.Crossings)
+        {
+            g.CurrentColor = new Color(0.2f, 0.2f, 0.21f);
+            GroundRect(g, x.Area.MinX, x.Area.MinZ + 1.2f, x.Area.MaxX, x.Area.MaxZ - 1.2f, 0.03f);
+            for (int i = 0; i < x.BarrierPosts.Count; i++)
+            {
+                var post = x.BarrierPosts[i];
+                PropModels.Place(pb, post, 0f);
+                pb.CurrentColor = new Color(0.9f, 0.9f, 0.9f);
+                pb.AddBox(new Vector3(0, 0.7f, 0), new Vector3(0.35f, 1.4f, 0.35f));
+                pb.CurrentColor = new Color(0.8f, 0.1f, 0.1f);
+                pb.AddBox(new Vector3(0, 1.55f, 0), new Vector3(0.5f, 0.3f, 0.2f));
+                pb.CurrentTransform = Matrix4x4.Identity;
+                // The arm turns, so it is its own object: raised, pointing up, pivot on the post.
+                var arm = new SceneObject("Barrier Arm " + i, true, root.Transform);
+                arm.Transform.Position = post + new Vector3(0, 1.1f, 0);
+                var ab = new MeshBuilder();
+                float reach = x.Area.Size.X * 0.5f + 0.4f;
+                for (int k = 0; k < 6; k++)
+                {
+                    ab.CurrentColor = k % 2 == 0 ? new Color(0.92f, 0.12f, 0.1f) : new Color(0.96f, 0.96f, 0.96f);
+                    ab.AddBox(new Vector3(0, reach * (k + 0.5f) / 6, 0), new Vector3(0.12f, reach / 6, 0.12f));
+                }
+                var r = arm.AddComponent<MeshRenderer>();
+                r.Mesh = ab.ToMesh("Barrier Arm");
+                r.Material = props.Material;
+            }
+        }
+        props.Split();
+    }
+
+    private static void Water(DistrictData d, Batch ground, Batch water, SceneObject root)
+    {
+        if (d.Water is not { } w)
+            return;
+        var g = ground.Builder;
+        float edge = w.MinZ;
+        // Quay wall from the land down below the water line, capped with a kerb.
+        g.CurrentColor = new Color(0.6f, 0.6f, 0.58f);
+        for (float x = d.Origin.X; x < d.Origin.X + d.Size.X - 0.01f; x += 10f)
+        {
+            var p0 = new Vector3(x + 10f, 0, edge);
+            var p1 = new Vector3(x, 0, edge);
+            float h0 = City.Terrain.Height(p0.X, p0.Z), h1 = City.Terrain.Height(p1.X, p1.Z);
+            // Facing the water (+Z): walk from +X to -X.
+            g.AddQuad(new Vector3(p1.X, d.WaterLevel - 1f, edge), new Vector3(p1.X, h1 + GrassLift, edge),
+                new Vector3(p0.X, h0 + GrassLift, edge), new Vector3(p0.X, d.WaterLevel - 1f, edge));
+        }
+        var wb = water.Builder;
+        wb.CurrentColor = Color.White;
+        float top = d.WaterLevel;
+        for (float x = d.Origin.X; x < d.Origin.X + d.Size.X - 0.01f; x += 100f)
+            wb.AddQuad(new Vector3(x, top, w.MaxZ), new Vector3(x, top, edge), new Vector3(x + 100f, top, edge), new Vector3(x + 100f, top, w.MaxZ));
+        var trigger = new SceneObject("Water Boundary", true, root.Transform) { Layer = Layers.Water };
+        trigger.Transform.Position = w.Center;
+        var box = trigger.AddComponent<BoxCollider>();
+        box.Size = w.Size;
+        box.IsTrigger = true;
+    }
+
+    // ------------------------------------------------------------------ buildings and props
+
+    private static void Buildings(DistrictData d, Batch walls, Batch glass, SceneObject root)
+    {
+        var holder = new SceneObject("Buildings", true, root.Transform) { Tag = Tags.Buildings, Layer = Layers.Buildings };
+        int i = 0;
+        foreach (var b in d.Buildings)
+        {
+            BuildingModels.Add(walls.Builder, glass.Builder, b);
+            walls.Split();
+            glass.Split();
+            var o = new SceneObject($"Building {i++} {b.Kind}", true, holder.Transform) { Tag = Tags.Buildings, Layer = Layers.Buildings };
+            o.Transform.Position = b.Volume.Center;
+            o.Transform.Rotation = Euler.FromHeading(b.Volume.Heading);
+            o.AddComponent<BoxCollider>().Size = b.Volume.Size;
+        }
+    }
+
+    private static void Props(DistrictData d, Batch props, SceneObject root)
+    {
+        var holder = new SceneObject("Props", true, root.Transform);
+        int i = 0;
+        foreach (var p in d.Props)
+        {
+            int variant = (int)(MathF.Abs(p.Position.X * 7.1f + p.Position.Z * 3.3f)) % 7;
+            var (cc, cs) = PropModels.ColliderOf(p.Kind);
+            if (p.Loose)
+            {
+                // Loose props keep their own renderer: they may be knocked over and move.
+                var o = new SceneObject($"{p.Kind} {i++}", true, holder.Transform) { Tag = Tags.NoStatic, Layer = Layers.Default };
+                o.Transform.Position = p.Position;
+                o.Transform.Rotation = Euler.FromHeading(p.Heading);
+                var mb = new MeshBuilder();
+                PropModels.Add(mb, p.Kind, variant);
+                var r = o.AddComponent<MeshRenderer>();
+                r.Mesh = mb.ToMesh(p.Kind.ToString());
+                r.Material = props.Material;
+                var c = o.AddComponent<BoxCollider>();
+                c.Center = cc;
+                c.Size = cs;
+                continue;
+            }
+            PropModels.Place(props.Builder, p.Position, p.Heading);
+            PropModels.Add(props.Builder, p.Kind, variant);
+            props.Builder.CurrentTransform = Matrix4x4.Identity;
+            props.Split();
+            var s = new SceneObject($"{p.Kind} {i++}", true, holder.Transform) { Layer = Layers.Default };
+            s.Transform.Position = p.Position;
+            s.Transform.Rotation = Euler.FromHeading(p.Heading);
+            var box = s.AddComponent<BoxCollider>();
+            box.Center = cc;
+            box.Size = cs;
+        }
+    }
+
+    private static void Signals(DistrictData d, Batch props)
+    {
+        var b = props.Builder;
+        foreach (var ix in d.Intersections)
+        foreach (var ap in ix.Approaches)
+        {
+            // The head faces the approaching traffic (heading + 180).
+            PropModels.Place(b, ap.SignalPole, Geometry.Wrap360(ap.Heading + 180f));
+            b.CurrentColor = new Color(0.2f, 0.21f, 0.24f);
+            b.AddCylinder(new Vector3(0, 1.8f, 0), 0.08f, 3.6f, 8);
+            b.AddBox(new Vector3(0, 3.4f, 0.1f), new Vector3(0.4f, 1.1f, 0.3f));
+            float[] ys = [3.75f, 3.4f, 3.05f];
+            Color[] cs = [new(0.45f, 0.1f, 0.1f), new(0.45f, 0.35f, 0.08f), new(0.1f, 0.4f, 0.15f)];
+            for (int k = 0; k < 3; k++)
+            {
+                b.CurrentColor = cs[k];
+                b.AddBox(new Vector3(0, ys[k], 0.27f), new Vector3(0.22f, 0.22f, 0.04f));
+            }
+            b.CurrentTransform = Matrix4x4.Identity;
+            props.Split();
+        }
+    }
+
+    // ------------------------------------------------------------------ colliders and volumes
+
+    /// <summary>The drivable surface: one static triangle mesh of the ground on the "Ground" layer.</summary>
+    private static void GroundCollider(DistrictData d, SceneObject root)
+    {
+        var b = new MeshBuilder();
+        GroundRect(b, d.Origin.X, d.Origin.Z, d.Origin.X + d.Size.X, LandMaxZ(d), 0f, 10f);
+        var o = new SceneObject("Ground Collider", true, root.Transform) { Layer = Layers.Ground };
+        o.AddComponent<MeshCollider>().Mesh = b.ToMesh("Ground Collider");
+    }
+
+    private static void Borders(DistrictData d, SceneObject root)
+    {
+        foreach (var v in d.Borders)
+        {
+            var name = (v.Action == BorderAction.LoadNeighbour ? "Load " : "Unload ") + v.NeighbourScene;
+            var o = new SceneObject(name, true, root.Transform) { Tag = Tags.LoadLevelTrigger, Layer = Layers.Triggers };
+            o.Transform.Position = v.Volume.Center;
+            o.Transform.Rotation = Euler.FromHeading(v.Volume.Heading);
+            var box = o.AddComponent<BoxCollider>();
+            box.Size = v.Volume.Size;
+            box.IsTrigger = true;
+            var marker = o.AddComponent<DistrictBorder>();
+            marker.LevelName = v.NeighbourScene;
+            marker.Action = v.Action;
+        }
+    }
+}
+
+/// <summary>Marks a district border volume: which district it loads or unloads when a car crosses it. The
+/// streaming components of the game read it and attach their own behaviour.</summary>
+public sealed class DistrictBorder : Component
+{
+    public string LevelName = "";
+    public BorderAction Action;
+}
