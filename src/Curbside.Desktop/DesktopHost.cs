@@ -13,6 +13,8 @@ public sealed class DesktopRunOptions
     public int FrameCap { get; init; } = 60;
     public bool Fullscreen { get; init; }
     public bool FlyCamera { get; init; }
+    /// <summary>Filled by the host with the wall time of each frame, for --report.</summary>
+    public FrameStats Stats { get; } = new();
 }
 
 /// <summary>Runs the engine in a window: one engine frame per displayed frame, drawn by raylib, with raylib's
@@ -64,7 +66,9 @@ public static class DesktopHost
             bool last = options.Frames > 0 && frames == options.Frames - 1;
             if (last && options.ScreenshotPath != null) session.Renderer.ScreenshotPath = options.ScreenshotPath;
             float dt = frames == 0 ? 1f / 60f : Raylib.GetFrameTime();
+            long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
             engine.Frame(dt);
+            options.Stats.Add(System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
             frames++;
             if (last && options.ScreenshotPath != null && session.Renderer.ScreenshotWritten != true) exit = 1;
         }
