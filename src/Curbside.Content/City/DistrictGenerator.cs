@@ -238,7 +238,7 @@ public static class DistrictGenerator
                     float start = startEdge + sign * (fromNode != null ? LaneStartAt : BorderInset);
                     float end = endEdge - sign * (toNode != null ? StopLineAt : BorderInset);
                     float len = (end - start) * sign;
-                    int n = Math.Max(1, (int)MathF.Ceiling(len / 12f));
+                    int n = Math.Max(1, (int)MathF.Ceiling(len / 15f));
                     for (int k = 0; k < link.Lanes; k++)
                     {
                         float lateral = (k + 0.5f) * LaneWidth;
@@ -581,10 +581,10 @@ public static class DistrictGenerator
                 case "towyard":
                 {
                     float depth = Math.Min(40f, f.Depth - 20f);
-                    AddForecourt("TowYard", f, -halfW, halfW, depth, front);
+                    AddForecourt("TowYard", f, -halfW, halfW - 16f, depth, front);
                     Bays(f, JobSpotKind.TowYardBay, 4, -halfW + 6f, depth - 5f, 4.2f, out float next);
                     Bays(f, JobSpotKind.FinishBay, 1, next + 3f, depth - 5f, 4.2f, out _);
-                    AddBuilding(BuildingKind.TowYardOffice, f.Box(halfW - 14f, halfW - 2f, depth - 12f, depth - 2f, 5f), 0);
+                    AddBuilding(BuildingKind.TowYardOffice, f.Box(halfW - 14f, halfW - 2f, PavementWidth + 3f, PavementWidth + 13f, 5f), 0);
                     for (int c = 0; c < 4; c++)
                         props.Add(new PropSpot(PropKind.Cone, f.At(-halfW + 3f + c * 2.5f, 8f + PavementWidth), 0f, true));
                     AddBuilding(BuildingKind.Warehouse, f.Box(-halfW + 2, halfW - 2, depth + 3, Math.Min(f.Depth - PavementWidth - 4, depth + 40), 10f), 2);
@@ -1120,6 +1120,8 @@ public static class DistrictGenerator
                     float start = (dir == 0 ? link.A : link.B) + sign * 8f;
                     float end = (dir == 0 ? link.B : link.A) - sign * 8f;
                     float len = (end - start) * sign;
+                    if (len < 4f)
+                        continue;
                     float kerb = link.Lanes * LaneWidth + RoadSegment.StripWidth;
                     float h = link.Heading(dir);
                     int lamps = Math.Max(1, (int)(len / 30f));
@@ -1175,6 +1177,9 @@ public static class DistrictGenerator
 
         private bool StreetPropFree(Vector3 p)
         {
+            var spot = new Volume(p, new Vector3(1.4f, 1f, 1.4f));
+            if (roads.Any(r => r.Carriageway.OverlapsOnGround(spot)) || junctions.Any(j => j.Area.OverlapsOnGround(spot)))
+                return false;
             if (NearForecourtFront(p, 2f))
                 return false;
             foreach (var b in busStops)
