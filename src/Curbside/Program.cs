@@ -43,10 +43,17 @@ public static class Program
             PreferencesStore.Current = PreferencesStore.Open(profile);
             var registry = ContentScenes.CreateRegistry();
             string sceneName = cl.Scene ?? ContentScenes.StartScene;
+            // --level MODE:N (job levels; see Curbside.Content.Scenes.GamePlayLevelStart).
+            (Curbside.Game.Progression.LM_MisionEnum Mode, int Number)? level = null;
             if (cl.Level != null)
             {
-                stderr.WriteLine("curbside: no job levels are built into this version yet.");
-                return 2;
+                if (!Curbside.Content.Scenes.GamePlayLevelStart.TryParse(cl.Level, out var mode, out var number, out var why))
+                {
+                    stderr.WriteLine($"curbside: {why}");
+                    return 2;
+                }
+                level = (mode, number);
+                sceneName = Curbside.Content.Scenes.GamePlayScene.SceneName;
             }
             if (!registry.Contains(sceneName))
             {
@@ -56,7 +63,10 @@ public static class Program
 
             var engine = new Engine(new EngineOptions { Scenes = registry });
             engine.Quitting += () => PreferencesStore.Current?.Save();
-            if (!engine.Scenes.Load(sceneName))
+            bool opened = level is { } lv
+                ? Curbside.Content.Scenes.GamePlayLevelStart.Open(engine, lv.Mode, lv.Number)
+                : engine.Scenes.Load(sceneName);
+            if (!opened)
             {
                 stderr.WriteLine($"curbside: the scene \"{sceneName}\" could not be built; see the log in {profile}.");
                 return 1;
