@@ -43,8 +43,10 @@ public sealed class CityDistrict : Component
             var c = cam.AddComponent<Camera>();
             c.FarClip = 1500f;
             var center = d.Center;
-            cam.Transform.Position = center + new Vector3(-260f, 230f, -260f);
+            cam.Transform.Position = center + new Vector3(-230f, 140f, -230f);
             cam.Transform.LookAt(center + new Vector3(0f, 0f, 20f));
+            // A district on its own is looked at from afar: thin the haze so its far side stays readable.
+            RenderSettings.FogDensity = MathF.Min(RenderSettings.FogDensity, 0.0012f);
         }
         if (engine.FindAll<Light>().All(l => l.Type != LightType.Directional))
         {
