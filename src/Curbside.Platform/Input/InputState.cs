@@ -1,0 +1,91 @@
+using System.Numerics;
+
+namespace Curbside.Platform;
+
+/// <summary>What the devices report this frame. The backend (or a test) writes it at the start of the frame;
+/// the game reads it through <see cref="Input"/>.</summary>
+public sealed class InputState
+{
+    private readonly HashSet<KeyCode> down = new();
+    private readonly HashSet<KeyCode> wasDown = new();
+    private readonly float[] axes = new float[7];
+    public readonly List<Touch> Touches = new();
+    public Vector2 MousePosition;
+    public float MouseWheel;
+    /// <summary>Device tilt as a phone's accelerometer reports it in landscape (x: tilt right is positive, in g).</summary>
+    public Vector3 Acceleration = new(0, -0.8f, -0.6f);
+    public bool GamepadConnected;
+
+    /// <summary>Moves this frame's keys to "previous" so presses and releases are seen exactly once.</summary>
+    public void BeginFrame()
+    {
+        wasDown.Clear();
+        foreach (var k in down) wasDown.Add(k);
+        MouseWheel = 0;
+    }
+
+    public void SetKey(KeyCode key, bool isDown)
+    {
+        if (isDown) down.Add(key); else down.Remove(key);
+    }
+
+    public void ReleaseAll() { down.Clear(); Array.Clear(axes); Touches.Clear(); }
+
+    public bool IsDown(KeyCode k) => down.Contains(k);
+    public bool WentDown(KeyCode k) => down.Contains(k) && !wasDown.Contains(k);
+    public bool WentUp(KeyCode k) => !down.Contains(k) && wasDown.Contains(k);
+    public bool AnyDown => down.Count > 0;
+
+    public void SetAxis(GamepadAxis a, float v) { if (a != GamepadAxis.None) axes[(int)a] = Math.Clamp(float.IsFinite(v) ? v : 0, -1, 1); }
+    public float GetAxis(GamepadAxis a) => a == GamepadAxis.None ? 0 : axes[(int)a];
+}
+
+/// <summary>Turns the left mouse button into touch 0 for a touch-first game: phases, movement and a pressure
+/// that ramps up while the button is held (standing in for a pressure-sensitive screen).</summary>
+public sealed class MouseTouch
+{
+    /// <summary>Seconds of holding for the pressure to go from its start to full.</summary>
+    public float PressureRampSeconds = 0.6f;
+    public float StartPressure = 0.1f;
+    public const int FingerId = 0;
+    private bool held;
+    private Touch touch;
+
+    /// <summary>The touch for this frame, or null when the button is up and was up.</summary>
+    public Touch? Update(bool buttonDown, Vector2 position, float dt)
+    {
+        if (buttonDown && !held)
+        {
+            held = true;
+            touch = new Touch
+            {
+                FingerId = FingerId, Position = position, StartPosition = position, Phase = TouchPhase.Began,
+                Pressure = StartPressure, MaximumPossiblePressure = 1f,
+            };
+            return touch;
+        }
+        if (!held) return null;
+        touch.DeltaPosition = position - touch.Position;
+        touch.Position = position;
+        touch.HeldTime += Math.Max(0, dt);
+        if (!buttonDown)
+        {
+            held = false;
+            touch.Phase = TouchPhase.Ended;
+            return touch;
+        }
+        touch.Phase = touch.DeltaPosition.LengthSquared() > 0.01f ? TouchPhase.Moved : TouchPhase.Stationary;
+        float ramp = PressureRampSeconds <= 0 ? 1 : Math.Clamp(touch.HeldTime / PressureRampSeconds, 0, 1);
+        touch.Pressure = StartPressure + (touch.MaximumPossiblePressure - StartPressure) * ramp;
+        return touch;
+    }
+
+    /// <summary>The window lost focus: the finger is lifted without a release the game should act on.</summary>
+    public Touch? Cancel()
+    {
+        if (!held) return null;
+        held = false;
+        touch.Phase = TouchPhase.Canceled;
+        return touch;
+    }
+}
