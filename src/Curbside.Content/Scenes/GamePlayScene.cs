@@ -124,8 +124,9 @@ public static class GamePlayBays
     public static readonly Color TargetColor = new(0.1f, 0.75f, 1f);
     public static readonly Color FinishColor = new(0.2f, 1f, 0.35f);
 
-    /// <summary>Bay size in metres (width across, length along the car).</summary>
-    public static readonly Vector2 Size = new(3f, 6f);
+    /// <summary>Bay size in metres (width across, length along the car); narrow enough to stay off the kerb
+    /// of a kerbside spot.</summary>
+    public static readonly Vector2 Size = new(2.3f, 5.8f);
 
     private static readonly Dictionary<Color, (Mesh Paint, Mesh Outline, Material PaintMat, Material GlowMat)> looks = new();
 

@@ -80,8 +80,8 @@ public sealed class GamePlayStandInCar : Component, IPlayerCarControl
 /// <summary>A plain chase view behind the driven car until the car cameras exist.</summary>
 public sealed class GamePlayFollowCamera : Component
 {
-    public float Distance = 9f;
-    public float Height = 4f;
+    public float Distance = 10f;
+    public float Height = 5.5f;
 
     protected override void OnLateFrame()
     {
