@@ -6,37 +6,35 @@ using Curbside.Platform;
 namespace Curbside.Game.State;
 
 /// <summary>The statistics page: every line is rebuilt from the store on the first frame and each time the
-/// page is shown. The lines are plain texts here; the menu's panel shows them in its own widgets.</summary>
+/// page is shown. The settings are the page's texts and the rank bar; <see cref="BuildPanel"/> makes a plain
+/// page for a menu to host.</summary>
 public sealed class GameStatistic : Component
 {
     /// <summary>Turns a text key into the current language's text. The localization layer plugs its lookup in;
     /// until then the key itself is shown.</summary>
     public static Func<string, string> GetText = key => key;
 
-    public string GameStatisticText = "";
-    public string TotalCoinEarn = "";
-    public string TotalGoldEarn = "";
-    public string TotalStarsEarn = "";
-    public string TotalTraveledDistance = "";
-    public string TotalDrivingTime = "";
-    public string TotalAverageSpeed = "";
-    public string TotalFuelSpend = "";
-    public string TotalTasksStarted = "";
-    public string TotalTasksFinished = "";
-    public string TotalCarHit = "";
-    public string TotalPedestrianHit = "";
-    public string Rank = "";
-    public string AllLicense = "";
-    public string TotalXpEarn = "";
-    public string RANK_Xp = "";
-    /// <summary>Fill of the rank bar, 0..1.</summary>
-    public float RANK_Slider;
+    public Text? GameStatisticText;
+    public Text? TotalCoinEarn;
+    public Text? TotalGoldEarn;
+    public Text? TotalStarsEarn;
+    public Text? TotalTraveledDistance;
+    public Text? TotalDrivingTime;
+    public Text? TotalAverageSpeed;
+    public Text? TotalFuelSpend;
+    public Text? TotalTasksStarted;
+    public Text? TotalTasksFinished;
+    public Text? TotalCarHit;
+    public Text? TotalPedestrianHit;
+    public Text? Rank;
+    public Text? AllLicense;
+    public Text? TotalXpEarn;
+    public Text? RANK_Xp;
+    /// <summary>The rank bar; its fill is the progress into the shown rank.</summary>
+    public Image? RANK_Slider;
 
     private LM_ModeLevelGroups modeGroups = new();
     private bool started;
-
-    /// <summary>Raised after every rebuild, so a panel can copy the texts into its widgets.</summary>
-    public event Action<GameStatistic>? Rebuilt;
 
     protected override void OnCreate() => modeGroups = LevelManager_Functions._LM_ModeLevelGroups;
 
@@ -54,33 +52,94 @@ public sealed class GameStatistic : Component
     public void Rebuild()
     {
         var inv = CultureInfo.InvariantCulture;
-        GameStatisticText = GetText("GameStatistic");
-        TotalCoinEarn = "$ " + GetText("Earn") + " = " + Prefs.GetInt(SaveKeys.TotalCoinEarn, 0).ToString(inv) + " $";
-        TotalGoldEarn = GetText("Gold") + " " + GetText("Earn") + " = " + Prefs.GetInt(SaveKeys.TotalGoldEarn, 0).ToString(inv);
+        Set(GameStatisticText, GetText("GameStatistic"));
+        Set(TotalCoinEarn, "$ " + GetText("Earn") + " = " + Prefs.GetInt(SaveKeys.TotalCoinEarn, 0).ToString(inv) + " $");
+        Set(TotalGoldEarn, GetText("Gold") + " " + GetText("Earn") + " = " + Prefs.GetInt(SaveKeys.TotalGoldEarn, 0).ToString(inv));
         LevelManager_Functions.TotalStars_inSaves();
-        TotalStarsEarn = GetText("Stars") + " " + GetText("Earn") + " = " + Prefs.GetInt(SaveKeys.TotalStarsEarn, 0).ToString(inv);
+        Set(TotalStarsEarn, GetText("Stars") + " " + GetText("Earn") + " = " + Prefs.GetInt(SaveKeys.TotalStarsEarn, 0).ToString(inv));
 
         float seconds = Prefs.GetFloat(SaveKeys.TotalDrivingTime, 0f);
         float km = Prefs.GetFloat(SaveKeys.TotalTraveledDistance, 0f);
-        TotalDrivingTime = GetText("DrivingTime") + " = " + DrivingTimeText(seconds);
-        TotalTraveledDistance = GetText("TraveledDistance") + " = " + km.ToString("f3", inv) + " KM";
-        TotalAverageSpeed = GetText("AverageSpeed") + " = " + AverageSpeed(km, seconds).ToString("f1", inv) + " KM/H";
-        TotalFuelSpend = GetText("FuelSpend") + " = " + Prefs.GetFloat(SaveKeys.TotalFuelSpend, 0f).ToString("f1", inv) + " L";
-        TotalTasksStarted = GetText("TasksStarted") + " = " + Prefs.GetInt(SaveKeys.TotalTasksStarted, 0).ToString(inv);
-        TotalTasksFinished = GetText("TasksFinished") + " = " + Prefs.GetInt(SaveKeys.TotalTasksFinished, 0).ToString(inv);
-        TotalCarHit = GetText("CarHit") + " = " + Prefs.GetInt(SaveKeys.TotalCarHit, 0).ToString(inv);
-        TotalPedestrianHit = GetText("PedestrianHit") + " = " + Prefs.GetInt(SaveKeys.TotalPedestrianHit, 0).ToString(inv);
+        Set(TotalDrivingTime, GetText("DrivingTime") + " = " + DrivingTimeText(seconds));
+        Set(TotalTraveledDistance, GetText("TraveledDistance") + " = " + km.ToString("f3", inv) + " KM");
+        Set(TotalAverageSpeed, GetText("AverageSpeed") + " = " + AverageSpeed(km, seconds).ToString("f1", inv) + " KM/H");
+        Set(TotalFuelSpend, GetText("FuelSpend") + " = " + Prefs.GetFloat(SaveKeys.TotalFuelSpend, 0f).ToString("f1", inv) + " L");
+        Set(TotalTasksStarted, GetText("TasksStarted") + " = " + Prefs.GetInt(SaveKeys.TotalTasksStarted, 0).ToString(inv));
+        Set(TotalTasksFinished, GetText("TasksFinished") + " = " + Prefs.GetInt(SaveKeys.TotalTasksFinished, 0).ToString(inv));
+        Set(TotalCarHit, GetText("CarHit") + " = " + Prefs.GetInt(SaveKeys.TotalCarHit, 0).ToString(inv));
+        Set(TotalPedestrianHit, GetText("PedestrianHit") + " = " + Prefs.GetInt(SaveKeys.TotalPedestrianHit, 0).ToString(inv));
 
         int xp = Prefs.GetInt(SaveKeys.XP, 0);
         int maxShown = modeGroups.ModeObject_.Count - 1;
         var (rank, progress, span) = RankDisplay(Prefs.GetInt(SaveKeys.PlayerRank, 1), xp, maxShown, EconomicPriceData.XpRanks);
-        TotalXpEarn = "XP " + GetText("Earn") + " = " + xp.ToString(inv);
-        Rank = rank.ToString(inv) + "/" + maxShown.ToString(inv) + " " + GetText("Rank");
-        RANK_Xp = progress.ToString(inv) + "/" + span.ToString(inv);
-        RANK_Slider = span > 0 ? Math.Clamp((float)progress / span, 0f, 1f) : 0f;
+        Set(TotalXpEarn, "XP " + GetText("Earn") + " = " + xp.ToString(inv));
+        Set(Rank, rank.ToString(inv) + "/" + maxShown.ToString(inv) + " " + GetText("Rank"));
+        Set(RANK_Xp, progress.ToString(inv) + "/" + span.ToString(inv));
+        if (RANK_Slider != null) RANK_Slider.FillAmount = span > 0 ? Math.Clamp((float)progress / span, 0f, 1f) : 0f;
 
-        AllLicense = GetText("License") + " : " + string.Join(", ", Licences()) + ".";
-        Rebuilt?.Invoke(this);
+        Set(AllLicense, GetText("License") + " : " + string.Join(", ", Licences()) + ".");
+    }
+
+    private static void Set(Text? text, string value)
+    {
+        if (text != null) text.Value = value;
+    }
+
+    /// <summary>A plain statistics page under <paramref name="parent"/> (inside a canvas): one line per figure
+    /// and the rank bar, wired to a new <see cref="GameStatistic"/>.</summary>
+    public static GameStatistic BuildPanel(Transform? parent)
+    {
+        var panel = new SceneObject("GameStatistic", true, parent);
+        panel.AddComponent<RectTransform>().Stretch(120, 60, 120, 60);
+        panel.AddComponent<Image>().Color = new Color(0.05f, 0.07f, 0.1f, 0.85f);
+        var page = panel.AddComponent<GameStatistic>();
+        int row = 0;
+        Text Line(string name, float size = 30f)
+        {
+            var o = new SceneObject(name, true, panel.Transform);
+            var rt = o.AddComponent<RectTransform>();
+            rt.AnchorMin = new System.Numerics.Vector2(0f, 0f);
+            rt.AnchorMax = new System.Numerics.Vector2(1f, 0f);
+            rt.Pivot = new System.Numerics.Vector2(0.5f, 0f);
+            rt.SizeDelta = new System.Numerics.Vector2(-80f, size + 12f);
+            rt.AnchoredPosition = new System.Numerics.Vector2(0f, 24f + row * 50f);
+            row++;
+            var t = o.AddComponent<Text>();
+            t.FontSize = size;
+            t.Alignment = TextAlign.MiddleLeft;
+            t.Wrap = false;
+            t.BestFit = true;
+            return t;
+        }
+        page.GameStatisticText = Line(nameof(GameStatisticText), 40f);
+        page.GameStatisticText.Alignment = TextAlign.MiddleCenter;
+        page.Rank = Line(nameof(Rank));
+        page.RANK_Xp = Line(nameof(RANK_Xp), 24f);
+        var bar = new SceneObject(nameof(RANK_Slider), true, panel.Transform);
+        var brt = bar.AddComponent<RectTransform>();
+        brt.AnchorMin = new System.Numerics.Vector2(0f, 0f);
+        brt.AnchorMax = new System.Numerics.Vector2(1f, 0f);
+        brt.Pivot = new System.Numerics.Vector2(0.5f, 0f);
+        brt.SizeDelta = new System.Numerics.Vector2(-80f, 14f);
+        brt.AnchoredPosition = new System.Numerics.Vector2(0f, 24f + row * 50f - 8f);
+        row++;
+        page.RANK_Slider = bar.AddComponent<Image>();
+        page.RANK_Slider.Color = new Color(0.95f, 0.75f, 0.2f);
+        page.RANK_Slider.Fill = ImageFill.Horizontal;
+        page.TotalXpEarn = Line(nameof(TotalXpEarn));
+        page.AllLicense = Line(nameof(AllLicense));
+        page.TotalCoinEarn = Line(nameof(TotalCoinEarn));
+        page.TotalGoldEarn = Line(nameof(TotalGoldEarn));
+        page.TotalStarsEarn = Line(nameof(TotalStarsEarn));
+        page.TotalTraveledDistance = Line(nameof(TotalTraveledDistance));
+        page.TotalDrivingTime = Line(nameof(TotalDrivingTime));
+        page.TotalAverageSpeed = Line(nameof(TotalAverageSpeed));
+        page.TotalFuelSpend = Line(nameof(TotalFuelSpend));
+        page.TotalTasksStarted = Line(nameof(TotalTasksStarted));
+        page.TotalTasksFinished = Line(nameof(TotalTasksFinished));
+        page.TotalCarHit = Line(nameof(TotalCarHit));
+        page.TotalPedestrianHit = Line(nameof(TotalPedestrianHit));
+        return page;
     }
 
     /// <summary>"1H 05M" style: hours only when there are any, minutes always two digits.</summary>

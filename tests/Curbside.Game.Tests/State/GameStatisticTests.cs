@@ -38,7 +38,12 @@ public sealed class GameStatisticTests : IDisposable
     private static GameStatistic OpenPage()
     {
         var registry = new SceneRegistry();
-        registry.Register("Statistics", _ => new SceneObject("Page").AddComponent<GameStatistic>());
+        registry.Register("Statistics", _ =>
+        {
+            var canvas = new SceneObject("Canvas");
+            canvas.AddComponent<Canvas>();
+            GameStatistic.BuildPanel(canvas.Transform);
+        });
         var engine = new Engine(new EngineOptions { Scenes = registry });
         engine.Scenes.Load("Statistics");
         engine.RunFrames(1);
@@ -50,13 +55,13 @@ public sealed class GameStatisticTests : IDisposable
     {
         var page = OpenPage();
 
-        Assert.Equal("TraveledDistance = 0.000 KM", page.TotalTraveledDistance);
-        Assert.Equal("AverageSpeed = 0.0 KM/H", page.TotalAverageSpeed);
-        Assert.Equal("FuelSpend = 0.0 L", page.TotalFuelSpend);
-        Assert.Equal("DrivingTime = 00M", page.TotalDrivingTime);
-        Assert.Equal("$ Earn = 0 $", page.TotalCoinEarn);
-        Assert.Equal("TasksStarted = 0", page.TotalTasksStarted);
-        Assert.Equal("License : .", page.AllLicense);
+        Assert.Equal("TraveledDistance = 0.000 KM", page.TotalTraveledDistance!.Value);
+        Assert.Equal("AverageSpeed = 0.0 KM/H", page.TotalAverageSpeed!.Value);
+        Assert.Equal("FuelSpend = 0.0 L", page.TotalFuelSpend!.Value);
+        Assert.Equal("DrivingTime = 00M", page.TotalDrivingTime!.Value);
+        Assert.Equal("$ Earn = 0 $", page.TotalCoinEarn!.Value);
+        Assert.Equal("TasksStarted = 0", page.TotalTasksStarted!.Value);
+        Assert.Equal("License : .", page.AllLicense!.Value);
     }
 
     [Fact]
@@ -70,13 +75,19 @@ public sealed class GameStatisticTests : IDisposable
 
         var page = OpenPage();
 
-        Assert.Equal("TraveledDistance = 12.500 KM", page.TotalTraveledDistance);
-        Assert.Equal("AverageSpeed = 25.0 KM/H", page.TotalAverageSpeed);
-        Assert.Equal("DrivingTime = 30M", page.TotalDrivingTime);
-        Assert.Equal("CarHit = 7", page.TotalCarHit);
-        Assert.Equal("2/5 Rank", page.Rank);
-        Assert.Equal("1/500", page.RANK_Xp);
-        Assert.Equal(1f / 500f, page.RANK_Slider, 5);
+        Assert.Equal("TraveledDistance = 12.500 KM", page.TotalTraveledDistance!.Value);
+        Assert.Equal("AverageSpeed = 25.0 KM/H", page.TotalAverageSpeed!.Value);
+        Assert.Equal("DrivingTime = 30M", page.TotalDrivingTime!.Value);
+        Assert.Equal("CarHit = 7", page.TotalCarHit!.Value);
+        Assert.Equal("2/5 Rank", page.Rank!.Value);
+        Assert.Equal("1/500", page.RANK_Xp!.Value);
+        Assert.Equal(1f / 500f, page.RANK_Slider!.FillAmount, 5);
+
+        // Shown again after a change: the page reads the store afresh.
+        page.Object.SetActive(false);
+        Prefs.SetInt("TotalCarHit", 8);
+        page.Object.SetActive(true);
+        Assert.Equal("CarHit = 8", page.TotalCarHit!.Value);
     }
 
     [Fact]
@@ -90,7 +101,7 @@ public sealed class GameStatisticTests : IDisposable
 
         var page = OpenPage();
 
-        Assert.Equal("License : Taxi, Fire_Truck.", page.AllLicense);
+        Assert.Equal("License : Taxi, Fire_Truck.", page.AllLicense!.Value);
     }
 
     [Fact]
@@ -99,7 +110,7 @@ public sealed class GameStatisticTests : IDisposable
         Prefs.SetString("Unlocked_2", "7401"); // Taxi: 3 + 2 + 0 + 1 stars
         Prefs.SetInt("TotalStarsEarn", 2);
         var page = OpenPage();
-        Assert.Equal("Stars Earn = 6", page.TotalStarsEarn);
+        Assert.Equal("Stars Earn = 6", page.TotalStarsEarn!.Value);
         Assert.Equal(6, Prefs.GetInt("TotalStarsEarn"));
     }
 }
