@@ -117,6 +117,7 @@ public sealed class DesktopSession : IDisposable
     internal RaylibRenderer Renderer { get; private set; } = null!;
     internal RaylibInput Input { get; private set; } = null!;
     internal RaylibAudio Audio { get; private set; } = null!;
+    internal UiPainter Ui { get; private set; } = null!;
 
     internal DesktopSession(Engine engine) { this.engine = engine; }
 
@@ -125,6 +126,8 @@ public sealed class DesktopSession : IDisposable
         Renderer = new RaylibRenderer();
         Input = new RaylibInput();
         Audio = new RaylibAudio();
+        Ui = new UiPainter(Renderer);
+        Renderer.Overlay = Ui.Draw;
         engine.Renderer = Renderer;
         engine.Input = Input;
         engine.Audio = Audio;
@@ -146,6 +149,7 @@ public sealed class DesktopSession : IDisposable
         engine.Input = null;
         engine.Audio = null;
         Audio.Dispose();
+        Ui.Dispose();
         Renderer.Dispose();
     }
 

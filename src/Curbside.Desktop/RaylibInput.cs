@@ -1,8 +1,100 @@
+using System.Numerics;
 using Curbside.Platform;
+using Raylib_cs;
 
 namespace Curbside.Desktop;
 
+/// <summary>Reads raylib's keyboard, mouse and first gamepad into the input model at the start of each frame,
+/// lets the UI claim the pointer, then advances the named axes. The mouse stands in for touch 0; desktop
+/// windows get no real touches from the window system, so raylib's touch points are not read separately.</summary>
 internal sealed class RaylibInput : IInputSource
 {
-    public void Poll(Engine engine) { }
+    private static readonly (KeyCode Code, KeyboardKey Key)[] keyMap = BuildKeyMap();
+    private static readonly (KeyCode Code, GamepadButton Button)[] padMap =
+    {
+        (KeyCode.GamepadA, GamepadButton.RightFaceDown), (KeyCode.GamepadB, GamepadButton.RightFaceRight),
+        (KeyCode.GamepadX, GamepadButton.RightFaceLeft), (KeyCode.GamepadY, GamepadButton.RightFaceUp),
+        (KeyCode.GamepadLeftBumper, GamepadButton.LeftTrigger1), (KeyCode.GamepadRightBumper, GamepadButton.RightTrigger1),
+        (KeyCode.GamepadBack, GamepadButton.MiddleLeft), (KeyCode.GamepadStart, GamepadButton.MiddleRight),
+        (KeyCode.GamepadLeftStick, GamepadButton.LeftThumb), (KeyCode.GamepadRightStick, GamepadButton.RightThumb),
+        (KeyCode.GamepadDpadUp, GamepadButton.LeftFaceUp), (KeyCode.GamepadDpadDown, GamepadButton.LeftFaceDown),
+        (KeyCode.GamepadDpadLeft, GamepadButton.LeftFaceLeft), (KeyCode.GamepadDpadRight, GamepadButton.LeftFaceRight),
+    };
+
+    private readonly MouseTouch mouse = new();
+    private bool focused = true;
+
+    public RaylibInput()
+    {
+        var path = ControlBindings.DefaultPath();
+        InputSystem.Current = new InputSystem(ControlBindings.Load(path));
+        UiEvents.Reset();
+    }
+
+    public void Poll(Engine engine)
+    {
+        var sys = InputSystem.Current;
+        var s = sys.State;
+        s.BeginFrame();
+        float dt = engine.Time.UnscaledDeltaTime;
+        bool nowFocused = Raylib.IsWindowFocused();
+        s.Touches.Clear();
+        if (!nowFocused && focused)
+        {
+            // Keys released while another window has focus would otherwise stay held.
+            s.ReleaseAll();
+            if (mouse.Cancel() is Touch cancelled) s.Touches.Add(cancelled);
+        }
+        focused = nowFocused;
+        if (focused)
+        {
+            foreach (var (code, key) in keyMap) s.SetKey(code, Raylib.IsKeyDown(key));
+            s.SetKey(KeyCode.Mouse0, Raylib.IsMouseButtonDown(MouseButton.Left));
+            s.SetKey(KeyCode.Mouse1, Raylib.IsMouseButtonDown(MouseButton.Right));
+            s.SetKey(KeyCode.Mouse2, Raylib.IsMouseButtonDown(MouseButton.Middle));
+            s.MousePosition = Raylib.GetMousePosition();
+            s.MouseWheel = Raylib.GetMouseWheelMove();
+            if (mouse.Update(Raylib.IsMouseButtonDown(MouseButton.Left), s.MousePosition, dt) is Touch t) s.Touches.Add(t);
+            s.GamepadConnected = Raylib.IsGamepadAvailable(0);
+            if (s.GamepadConnected)
+            {
+                foreach (var (code, button) in padMap) s.SetKey(code, Raylib.IsGamepadButtonDown(0, button));
+                s.SetAxis(Curbside.Platform.GamepadAxis.LeftX, Raylib.GetGamepadAxisMovement(0, Raylib_cs.GamepadAxis.LeftX));
+                s.SetAxis(Curbside.Platform.GamepadAxis.LeftY, Raylib.GetGamepadAxisMovement(0, Raylib_cs.GamepadAxis.LeftY));
+                s.SetAxis(Curbside.Platform.GamepadAxis.RightX, Raylib.GetGamepadAxisMovement(0, Raylib_cs.GamepadAxis.RightX));
+                s.SetAxis(Curbside.Platform.GamepadAxis.RightY, Raylib.GetGamepadAxisMovement(0, Raylib_cs.GamepadAxis.RightY));
+                // Triggers rest at -1 and reach +1 fully pressed; the game wants 0..1.
+                s.SetAxis(Curbside.Platform.GamepadAxis.LeftTrigger, (Raylib.GetGamepadAxisMovement(0, Raylib_cs.GamepadAxis.LeftTrigger) + 1) / 2);
+                s.SetAxis(Curbside.Platform.GamepadAxis.RightTrigger, (Raylib.GetGamepadAxisMovement(0, Raylib_cs.GamepadAxis.RightTrigger) + 1) / 2);
+            }
+            else foreach (var (code, _) in padMap) s.SetKey(code, false);
+        }
+        UiEvents.Process(engine, s, Screen.Width, Screen.Height);
+        sys.Update(dt);
+    }
+
+    private static (KeyCode, KeyboardKey)[] BuildKeyMap()
+    {
+        var list = new List<(KeyCode, KeyboardKey)>();
+        for (int i = 0; i < 26; i++) list.Add((KeyCode.A + i, KeyboardKey.A + i));
+        for (int i = 0; i < 10; i++) list.Add((KeyCode.Alpha0 + i, KeyboardKey.Zero + i));
+        for (int i = 0; i < 10; i++) list.Add((KeyCode.Keypad0 + i, KeyboardKey.Kp0 + i));
+        for (int i = 0; i < 12; i++) list.Add((KeyCode.F1 + i, KeyboardKey.F1 + i));
+        list.AddRange(new[]
+        {
+            (KeyCode.Space, KeyboardKey.Space), (KeyCode.Enter, KeyboardKey.Enter), (KeyCode.Escape, KeyboardKey.Escape),
+            (KeyCode.Backspace, KeyboardKey.Backspace), (KeyCode.Tab, KeyboardKey.Tab), (KeyCode.Delete, KeyboardKey.Delete),
+            (KeyCode.Insert, KeyboardKey.Insert), (KeyCode.Home, KeyboardKey.Home), (KeyCode.End, KeyboardKey.End),
+            (KeyCode.PageUp, KeyboardKey.PageUp), (KeyCode.PageDown, KeyboardKey.PageDown),
+            (KeyCode.LeftShift, KeyboardKey.LeftShift), (KeyCode.RightShift, KeyboardKey.RightShift),
+            (KeyCode.LeftControl, KeyboardKey.LeftControl), (KeyCode.RightControl, KeyboardKey.RightControl),
+            (KeyCode.LeftAlt, KeyboardKey.LeftAlt), (KeyCode.RightAlt, KeyboardKey.RightAlt),
+            (KeyCode.UpArrow, KeyboardKey.Up), (KeyCode.DownArrow, KeyboardKey.Down), (KeyCode.LeftArrow, KeyboardKey.Left), (KeyCode.RightArrow, KeyboardKey.Right),
+            (KeyCode.Minus, KeyboardKey.Minus), (KeyCode.Equals, KeyboardKey.Equal), (KeyCode.Comma, KeyboardKey.Comma), (KeyCode.Period, KeyboardKey.Period),
+            (KeyCode.Slash, KeyboardKey.Slash), (KeyCode.Semicolon, KeyboardKey.Semicolon), (KeyCode.Apostrophe, KeyboardKey.Apostrophe),
+            (KeyCode.LeftBracket, KeyboardKey.LeftBracket), (KeyCode.RightBracket, KeyboardKey.RightBracket), (KeyCode.Backslash, KeyboardKey.Backslash),
+            (KeyCode.Backquote, KeyboardKey.Grave), (KeyCode.KeypadEnter, KeyboardKey.KpEnter), (KeyCode.KeypadPlus, KeyboardKey.KpAdd), (KeyCode.KeypadMinus, KeyboardKey.KpSubtract),
+        });
+        return list.ToArray();
+    }
 }
