@@ -60,6 +60,10 @@ public partial class GameManager : Component
 
     private readonly Dictionary<PowerUp, Routine> powerUpRoutines = new();
 
+    /// <summary>Raised whenever the active parking target changes (next target or next car); the HUD drops its
+    /// parking sign on it.</summary>
+    public static event Action? TargetChanged;
+
     /// <summary>Which kinds decide the hand-shake once a stay completes, in the order they are asked.</summary>
     private static readonly MissionJobKind[] HandShakeOrder = { MissionJobKind.Fire, MissionJobKind.Tow, MissionJobKind.Taxi, MissionJobKind.Bus };
 
@@ -153,6 +157,7 @@ public partial class GameManager : Component
         Data.FinishOK = false;
         if (_PlayerCarConfig != null) _PlayerCarConfig.ChangeCar();
         chekMision();
+        TargetChanged?.Invoke();
     }
 
     /// <summary>Advances the current job to its next target.</summary>
@@ -161,6 +166,7 @@ public partial class GameManager : Component
         Data.timer = 0;
         chekMision();
         RunMision();
+        TargetChanged?.Invoke();
     }
 
     /// <summary>The stay test on the blackboard's measurements: aligned and inside the tolerance on both
