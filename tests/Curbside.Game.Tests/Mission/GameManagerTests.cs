@@ -199,7 +199,7 @@ public sealed class GameManagerTests : IDisposable
     {
         f.Play(LM_MisionEnum.Taxi, 3);
         var job = f.Job<RouteMission>();
-        Assert.Equal(GameManager.Taxi_Timer_ToStay, Data.TimeToStay);
+        Assert.Equal(60, Data.TimeToStay);
 
         foreach (var place in job.parkingPlaceForRoute.ToList())
         {
@@ -211,7 +211,7 @@ public sealed class GameManagerTests : IDisposable
         Assert.True(f.Plane(1).ActiveSelf);
 
         GamePlayFixture.Park(f.Car(1), f.Plane(1));
-        f.Steps(12 + 80);
+        f.Steps(12 + 60);
         Assert.True(Data.FinishLevel);
         Assert.True(Data.LevelFinished);
     }
