@@ -128,7 +128,11 @@ public static class GamePlayBays
     /// of a kerbside spot.</summary>
     public static readonly Vector2 Size = new(2.3f, 5.8f);
 
+    /// <summary>Height of the light column that shows a bay from down the street.</summary>
+    public const float BeaconHeight = 18f;
+
     private static readonly Dictionary<Color, (Mesh Paint, Mesh Outline, Material PaintMat, Material GlowMat)> looks = new();
+    private static readonly Dictionary<Color, (Mesh Mesh, Material Material)> beacons = new();
 
     public static SceneObject Create(string name, Color color, Transform? parent)
     {
@@ -147,7 +151,34 @@ public static class GamePlayBays
         gr.Mesh = look.Outline;
         gr.Material = look.GlowMat;
         gr.CastShadows = false;
+
+        // A faint column of light over the bay, so the target can be found down the street; it is see-through
+        // so it never hides the bay while parking.
+        var beaconLook = Beacon(color);
+        var beacon = new SceneObject("Beacon", true, bay.Transform);
+        var br = beacon.AddComponent<MeshRenderer>();
+        br.Mesh = beaconLook.Mesh;
+        br.Material = beaconLook.Material;
+        br.CastShadows = false;
+        br.ReceiveShadows = false;
         return bay;
+    }
+
+    private static (Mesh Mesh, Material Material) Beacon(Color color)
+    {
+        if (beacons.TryGetValue(color, out var cached)) return cached;
+        var mb = new MeshBuilder { CurrentColor = Color.White };
+        mb.AddCylinder(new Vector3(0f, BeaconHeight / 2f + 0.1f, 0f), 0.5f, BeaconHeight, 10, caps: false);
+        var material = new Material("Bay beacon", new Color(color.R, color.G, color.B, 0.28f))
+        {
+            Transparent = true,
+            Unlit = true,
+            DoubleSided = true,
+            Emission = color * 0.6f,
+        };
+        var look = (mb.ToMesh("Bay beacon"), material);
+        beacons[color] = look;
+        return look;
     }
 
     private static (Mesh Paint, Mesh Outline, Material PaintMat, Material GlowMat) Look(Color color)
