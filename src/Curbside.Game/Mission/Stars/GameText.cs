@@ -1,0 +1,49 @@
+namespace Curbside.Game.Mission.Stars;
+
+/// <summary>Texts a player reads, by key. The text table plugs its lookup in through <see cref="Lookup"/>;
+/// until then the English texts below are used, and an unknown key shows as itself.</summary>
+public static class GameText
+{
+    public static Func<string, string?>? Lookup;
+
+    private static readonly Dictionary<string, string> English = new(StringComparer.Ordinal)
+    {
+        ["FINISH_LEVEL_IN"] = "Finish the level in",
+        ["Minutes"] = "min",
+        ["USE_ONLY"] = "Use only",
+        ["L"] = "L",
+        ["Fuel"] = "Fuel",
+        ["DONT_TOUCH_ANY_CAR"] = "Don't touch any car",
+        ["DONT_BRAKE"] = "Don't brake",
+        ["COMPLETE_ORDER_IN"] = "Complete an order in",
+        ["PATIENT_HP_LIMIT"] = "Patient loses less than",
+        ["DELIVER_TO_THE_HOSPITAL_IN"] = "Deliver to the hospital in",
+        ["FIRE_TRUCK_WATER_LIMIT"] = "Use less water than",
+        ["BUS_SMOOTH_DRIVING"] = "Keep passengers comfortable above",
+        ["TOWED_CAR_DAMAGE_LIMIT"] = "Towed car damage below",
+        ["LEVEL"] = "LEVEL",
+        ["COMPLETED"] = "COMPLETED",
+        ["MAIN_GOAL"] = "Main goal",
+        ["TIME_LEFT"] = "Time left",
+        ["CAR_HP"] = "Car condition",
+        ["MAIN_TOTAL"] = "Main total",
+        ["MISSION_TOTAL"] = "Stars total",
+        ["Rank"] = "Rank",
+        ["X2_REWARD"] = "Double reward",
+        ["LEVEL_FAILED"] = "LEVEL FAILED",
+        ["GO_TimeOff"] = "Time is up",
+        ["GO_WaterOff"] = "Out of water",
+        ["GO_PacienteDead"] = "The patient died",
+        ["GO_FuelOff"] = "Out of fuel",
+        ["GO_PedestrianDead"] = "A pedestrian was run over",
+        ["GO_BrokenCar"] = "The towed car is broken",
+        ["GO_RecessedCar"] = "The car went into the water",
+        ["GO_GetSick"] = "The passengers got sick",
+    };
+
+    public static string Get(string key)
+    {
+        if (Lookup != null && Lookup(key) is { } text) return text;
+        return English.TryGetValue(key, out var en) ? en : key;
+    }
+}
