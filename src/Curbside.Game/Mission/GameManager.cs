@@ -191,7 +191,7 @@ public partial class GameManager : Component
         }
         else
         {
-            if (!Jobs.Any(j => j != null && j.Running && j.HoldsCount))
+            if (!CountHeld())
             {
                 Data.timer += 1;
                 _Data.FinishOKPublic = true;
@@ -200,8 +200,19 @@ public partial class GameManager : Component
             if (Data.timer > Data.TimeToStay) StayComplete();
         }
 
-        foreach (var job in Jobs.ToList())
-            if (job != null) job.AfterParkingStep(this);
+        // Walked by index: no hand-back adds or removes a job.
+        for (int i = 0; i < Jobs.Count; i++)
+            if (Jobs[i] != null) Jobs[i].AfterParkingStep(this);
+    }
+
+    private bool CountHeld()
+    {
+        for (int i = 0; i < Jobs.Count; i++)
+        {
+            var j = Jobs[i];
+            if (j != null && j.Running && j.HoldsCount) return true;
+        }
+        return false;
     }
 
     private void StayComplete()

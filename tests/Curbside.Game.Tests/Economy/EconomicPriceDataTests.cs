@@ -2,6 +2,7 @@ using Curbside.Game.Economy;
 
 namespace Curbside.Game.Tests.Economy;
 
+[Collection("GameState")]
 public sealed class EconomicPriceDataTests
 {
     [Fact]
