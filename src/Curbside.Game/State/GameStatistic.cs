@@ -115,15 +115,20 @@ public sealed class GameStatistic : Component
         page.GameStatisticText.Alignment = TextAlign.MiddleCenter;
         page.Rank = Line(nameof(Rank));
         page.RANK_Xp = Line(nameof(RANK_Xp), 24f);
-        var bar = new SceneObject(nameof(RANK_Slider), true, panel.Transform);
-        var brt = bar.AddComponent<RectTransform>();
-        brt.AnchorMin = new System.Numerics.Vector2(0f, 0f);
-        brt.AnchorMax = new System.Numerics.Vector2(1f, 0f);
-        brt.Pivot = new System.Numerics.Vector2(0.5f, 0f);
-        brt.SizeDelta = new System.Numerics.Vector2(-80f, 14f);
-        brt.AnchoredPosition = new System.Numerics.Vector2(0f, 24f + row * 50f - 8f);
+        Image BarRow(string name)
+        {
+            var o = new SceneObject(name, true, panel.Transform);
+            var rt = o.AddComponent<RectTransform>();
+            rt.AnchorMin = new System.Numerics.Vector2(0f, 0f);
+            rt.AnchorMax = new System.Numerics.Vector2(1f, 0f);
+            rt.Pivot = new System.Numerics.Vector2(0.5f, 0f);
+            rt.SizeDelta = new System.Numerics.Vector2(-80f, 14f);
+            rt.AnchoredPosition = new System.Numerics.Vector2(0f, 24f + row * 50f - 8f);
+            return o.AddComponent<Image>();
+        }
+        BarRow("RANK_Back").Color = new Color(1f, 1f, 1f, 0.15f);
+        page.RANK_Slider = BarRow(nameof(RANK_Slider));
         row++;
-        page.RANK_Slider = bar.AddComponent<Image>();
         page.RANK_Slider.Color = new Color(0.95f, 0.75f, 0.2f);
         page.RANK_Slider.Fill = ImageFill.Horizontal;
         page.TotalXpEarn = Line(nameof(TotalXpEarn));
