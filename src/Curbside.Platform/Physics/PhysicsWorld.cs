@@ -408,6 +408,7 @@ public sealed class PhysicsWorld : IPhysicsWorld
     {
         float h = ts.SubstepDt;
         for (int i = 0; i < wheels.Count; i++) wheels[i].Substep(h);
+        for (int i = 0; i < wheels.Count; i++) wheels[i].TyreSubstep(h);
     }
 
     // ------------------------------------------------------------------ collision filter

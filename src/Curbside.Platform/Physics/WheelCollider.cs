@@ -226,10 +226,8 @@ public sealed class WheelCollider : Component
         var n = hitNormal;
         float cosA = -Vector3.Dot(down, n);
         if (cosA < 0.2f) return;
-        float dist = Vector3.Dot(hitPoint - mount, -n) / cosA;
-        dist = -dist;
-        // dist: distance from the mount to the ground plane along the suspension axis.
-        dist = Vector3.Dot(mount - hitPoint, n) / cosA;
+        // Distance from the mount to the ground plane along the suspension axis.
+        float dist = Vector3.Dot(mount - hitPoint, n) / cosA;
         float reach = SuspensionDistance + Radius;
         float c = reach - dist;
         if (c <= 0f) { suspensionForce = 0f; return; }
@@ -258,7 +256,38 @@ public sealed class WheelCollider : Component
         compression = travel;
         suspensionForce = force;
         Apply(b, n * (force * h), contact);
-        vp += n * (force * h * invMass);
+        tyrePending = true;
+        tContact = contact;
+        tDown = down;
+        tRot = rot;
+        _ = vp;
+    }
+
+    private bool tyrePending;
+    private Vector3 tContact, tDown;
+    private Quaternion tRot;
+
+    /// <summary>The tyre's share of a substep, run after every wheel's suspension so that the tyres work on a
+    /// body whose support is already settled for this substep.</summary>
+    internal void TyreSubstep(float h)
+    {
+        if (!tyrePending) return;
+        tyrePending = false;
+        var b = jb;
+        if (b == null) return;
+        float inertia = MathF.Max(0.05f, 0.5f * Mass * Radius * Radius);
+        float brake = MathF.Min(BrakeTorque, MaxBrakeTorque);
+        var rot = tRot;
+        var down = tDown;
+        var n = hitNormal;
+        var contact = tContact;
+        float force = suspensionForce;
+        var com = b.Position.ToV();
+        var groundVel = Vector3.Zero;
+        if (groundBody != null && groundBody.MotionType != Jitter2.Dynamics.MotionType.Static)
+            groundVel = groundBody.Velocity.ToV() + Vector3.Cross(groundBody.AngularVelocity.ToV(), contact - groundBody.Position.ToV());
+        var r = contact - com;
+        var vp = b.Velocity.ToV() + Vector3.Cross(b.AngularVelocity.ToV(), r) - groundVel;
 
         // Tyre frame on the ground plane.
         var fwdBody = Vector3.Transform(forwardLocal, rot);
@@ -290,27 +319,35 @@ public sealed class WheelCollider : Component
         float capLong = ForwardFriction.Capacity(slipRatio) * mu * load * h;
         float capLat = SidewaysFriction.Capacity(MathF.Atan2(MathF.Abs(vLat), MathF.Abs(vLong))) * mu * load * h;
 
-        // Try the wheel held by its brake: the tyre stops the contact point unless grip runs out.
-        float jLocked = -vLong * mLong;
-        float holdNeeded = MathF.Abs(w0 * inertia + jLocked * Radius);
-        bool locked = brake > 0f && holdNeeded <= brakeImpulse;
-        if (locked)
+        // The tyre couples the wheel to the ground while the brake (and rolling resistance) hold the wheel.
+        // First: can the brake hold the wheel still while the tyre stops the contact point?
+        float denom = 1f / mLong + Radius * Radius / inertia;
+        float jStick = -vLong * mLong;
+        float bHold = jStick * Radius - w0 * inertia;
+        float wNew;
+        bool locked;
+        if (MathF.Abs(bHold) <= brakeImpulse)
         {
-            jLong = jLocked;
-            angularVelocity = 0f;
+            jLong = jStick;
+            wNew = 0f;
+            locked = true;
         }
         else
         {
-            float wb = w0;
-            if (MathF.Abs(wb) * inertia <= brakeImpulse && brake <= 0f) wb = MathF.Abs(wb) * inertia <= brakeImpulse ? 0f : wb;
-            else if (wb != 0f)
+            // The brake slips: it works against the way the wheel would turn.
+            float jFree = (w0 * Radius - vLong) / denom;
+            float wFree = w0 - jFree * Radius / inertia;
+            float bImp = -MathF.Sign(wFree) * brakeImpulse;
+            jLong = (w0 * Radius - vLong + bImp * Radius / inertia) / denom;
+            wNew = w0 + (-jLong * Radius + bImp) / inertia;
+            if (wFree != 0f && MathF.Sign(wNew) != MathF.Sign(wFree))
             {
-                float dw = brakeImpulse / inertia;
-                wb = MathF.Abs(wb) <= dw ? 0f : wb - MathF.Sign(wb) * dw;
+                // The wheel stops within this substep.
+                wNew = 0f;
+                bImp = Math.Clamp(bHold, -brakeImpulse, brakeImpulse);
+                jLong = (w0 * inertia + bImp) / Radius;
             }
-            float slip = wb * Radius - vLong;
-            jLong = slip / (1f / mLong + Radius * Radius / inertia);
-            angularVelocity = wb;
+            locked = false;
         }
         float jLat = -vLat * mLat;
 
@@ -321,13 +358,14 @@ public sealed class WheelCollider : Component
         if (e > 1f) { jLong /= e; jLat /= e; }
         if (capLong <= 1e-9f) jLong = 0f;
         if (capLat <= 1e-9f) jLat = 0f;
-
-        if (!locked) angularVelocity -= jLong * Radius / inertia;
-        else if (e > 1f)
+        if (e > 1f || capLong <= 1e-9f)
         {
-            // Sliding on a locked wheel: it stays locked while the brake holds.
-            angularVelocity = 0f;
+            // Sliding: the wheel turns under what the tyre passes, less what the brake takes.
+            float wTmp = w0 - jLong * Radius / inertia;
+            float dw = brakeImpulse / inertia;
+            wNew = MathF.Abs(wTmp) <= dw ? 0f : wTmp - MathF.Sign(wTmp) * dw;
         }
+        angularVelocity = wNew;
         Apply(b, fwd * jLong + side * jLat, contact);
 
         LongitudinalSlipVelocity = angularVelocity * Radius - Vector3.Dot(vp, fwd);

@@ -1,0 +1,63 @@
+using System.Numerics;
+using Curbside.Bench;
+using Curbside.Platform.Vehicles;
+
+namespace Curbside.Platform.Tests.Kit;
+
+/// <summary>The handling targets with generous bounds; the benchmark prints the exact figures.</summary>
+public class HandlingTests
+{
+    [Fact]
+    public void Family_car_accelerates_and_brakes_within_its_bands()
+    {
+        Assert.InRange(HandlingScenarios.Accel0To100(), 8f, 13f);
+        Assert.InRange(HandlingScenarios.Brake100To0(), 32f, 50f);
+    }
+
+    [Fact]
+    public void A_parked_car_holds_on_a_slope_and_rests_still_on_the_flat()
+    {
+        Assert.InRange(HandlingScenarios.SlopeDrift(), 0f, 1f);
+        var (speed, jitter) = HandlingScenarios.Rest();
+        Assert.InRange(speed, 0f, 0.01f);
+        Assert.InRange(jitter, 0f, 0.001f);
+    }
+
+    [Theory]
+    [InlineData("bus")]
+    [InlineData("fire_truck")]
+    public void Heavy_vehicles_take_a_tight_turn_upright(string car)
+    {
+        var (upright, roll) = HandlingScenarios.Turn(car);
+        Assert.True(upright);
+        Assert.InRange(roll, 0f, 15f);
+    }
+
+    [Fact]
+    public void At_a_creep_the_car_stops_within_ten_centimetres_of_a_line()
+    {
+        Assert.InRange(HandlingScenarios.ParkOnLine(), 0f, 0.1f);
+    }
+
+    [Theory]
+    [InlineData("family_car")]
+    [InlineData("taxi")]
+    [InlineData("bus")]
+    [InlineData("fire_truck")]
+    [InlineData("ambulance")]
+    [InlineData("tow_truck")]
+    [InlineData("free_ride_car")]
+    public void Every_car_type_loads_from_data_settles_on_its_wheels_and_drives_off(string car)
+    {
+        using var log = Log.Capture();
+        var r = HandlingScenarios.Build(car);
+        Assert.DoesNotContain(log.Lines, l => l.Message.Contains("tuning", StringComparison.OrdinalIgnoreCase) || l.Message.Contains("Data asset", StringComparison.Ordinal));
+        r.Steps(100);
+        Assert.True(r.Car.Transform.Up.Y > 0.99f);
+        Assert.True(r.Car.GetComponentsInChildren<WheelCollider>().All(w => w.IsGrounded));
+        Assert.InRange(r.Car.Transform.Position.Y, -0.15f, 0.15f);
+        r.Input(throttle: 0.6f);
+        r.Steps(150);
+        Assert.True(r.Controller.veloKmh > 10f, $"{car} reached only {r.Controller.veloKmh} km/h");
+    }
+}
