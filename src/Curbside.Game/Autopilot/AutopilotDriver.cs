@@ -1,0 +1,284 @@
+using System.Numerics;
+using Curbside.Game.State;
+using Curbside.Platform;
+
+namespace Curbside.Game.Autopilot;
+
+/// <summary>Drives the current player car the way a player would, through the four driving inputs of the
+/// blackboard only: along the lanes to the active parking target, slowing down, into the bay aligned with it,
+/// stopped there while the job's hand-shake runs, and on to the next target, the finish bay and the next car.
+/// A missed bay is backed out of and tried again.</summary>
+public sealed class AutopilotDriver : Component
+{
+    public enum Mode { Idle, Drive, Reverse, Hold, Unstick }
+
+    /// <summary>The lane network; without one the car drives straight at each bay.</summary>
+    public AutopilotRoadMap? Roads;
+    public float CruiseSpeed = 12f;
+    public float ApproachSpeed = 2.2f;
+    /// <summary>Deceleration planned for, m/s².</summary>
+    public float Deceleration = 2f;
+    public float LookAhead = 5f;
+    /// <summary>Lateral error a finished parking accepts, metres (inside the controller's 1.5 m).</summary>
+    public float ParkTolerance = 1.0f;
+    /// <summary>Heading error a finished parking accepts, degrees (inside the controller's 20°).</summary>
+    public float HeadingTolerance = 10f;
+
+    public Mode State { get; private set; } = Mode.Idle;
+    public SceneObject? Target { get; private set; }
+    public int TargetsReached { get; private set; }
+    public int Retries { get; private set; }
+    public int Replans { get; private set; }
+    public readonly List<Vector3> Path = new();
+    public int Cursor;
+
+    private float stuckTime;
+    private float modeTime;
+    private bool reversedParking;
+    private bool lateralRetry;
+
+    private float steer, throttle, brake;
+
+    protected override void OnPhysicsStep()
+    {
+        Decide(GameTime.DeltaTime);
+        Apply();
+    }
+
+    // Other controls write the inputs every frame; writing again after them keeps the autopilot's values for
+    // the next physics step.
+    protected override void OnLateFrame() => Apply();
+
+    private void Apply()
+    {
+        Data.TouchSteerGS = steer;
+        Data.TouchThrottleGS = throttle;
+        Data.TouchBrakeGS = brake;
+        Data.TouchHBrakeGS = 0f;
+    }
+
+    private static float Speed => Data.CarSpeed / 3.6f;
+
+    private void Set(float s, float t, float b)
+    {
+        steer = Math.Clamp(s, -1f, 1f);
+        throttle = Math.Clamp(t, 0f, 1f);
+        brake = Math.Clamp(b, 0f, 1f);
+    }
+
+    private void Enter(Mode m)
+    {
+        State = m;
+        modeTime = 0f;
+        stuckTime = 0f;
+    }
+
+    public void Decide(float dt)
+    {
+        modeTime += dt;
+        var car = Data.CarTransform;
+        if (Data.FinishLevel || Data.LevelFinished || Data.GameOver || car == null || !car.ActiveInHierarchy)
+        {
+            Stop();
+            if (Data.FinishLevel || Data.GameOver) { Enter(Mode.Idle); Target = null; }
+            return;
+        }
+        var target = Data.FinishTransform;
+        if (target == null || !target.ActiveInHierarchy)
+        {
+            Stop();
+            return;
+        }
+        if (target != Target)
+        {
+            if (State == Mode.Hold) TargetsReached++;
+            Target = target;
+            Plan(car, target);
+        }
+
+        var t = car.Transform;
+        var bay = target.Transform.Position;
+        var dir = BayDirection(t, target);
+        var off = AutopilotRoadMap.Flat(t.Position - bay);
+        float along = Vector3.Dot(off, dir);
+        float side = off.X * dir.Z - off.Z * dir.X;
+        float headingError = MathF.Abs(Euler.DeltaAngle(t.Heading, Euler.HeadingOf(dir)));
+
+        switch (State)
+        {
+            case Mode.Hold:
+                if (!Aligned(along, side, headingError, 1.4f, 18f)) { Plan(car, target); break; }
+                Stop();
+                return;
+            case Mode.Reverse:
+                DriveReverse(t, bay, dir, along);
+                return;
+            case Mode.Unstick:
+                // Back off whatever blocks the way, then plan afresh.
+                Set(0f, 0f, modeTime < 1.4f ? 0.7f : 0f);
+                if (modeTime > 1.6f) Plan(car, target);
+                else return;
+                break;
+        }
+
+        if (State == Mode.Idle) Plan(car, target);
+        bool inBay = along > -0.35f && along < 2.5f && MathF.Abs(side) < 3f;
+        if (inBay || (Cursor >= Path.Count - 1 && along > -0.35f))
+        {
+            if (Aligned(along, side, headingError, ParkTolerance, HeadingTolerance))
+            {
+                Stop();
+                if (MathF.Abs(Speed) < 0.15f) Enter(Mode.Hold);
+                return;
+            }
+            Retries++;
+            Enter(Mode.Reverse);
+            return;
+        }
+        DriveForward(t, bay, dir, along, dt);
+    }
+
+    private static bool Aligned(float along, float side, float headingError, float tolerance, float headingTolerance) =>
+        MathF.Abs(side) < tolerance && along > -tolerance && along < tolerance && headingError < headingTolerance;
+
+    /// <summary>A bay may be entered facing either way; the autopilot keeps the way it approaches from.</summary>
+    private Vector3 BayDirection(Transform car, SceneObject target)
+    {
+        var dir = AutopilotRoadMap.Direction(target.Transform.Heading);
+        return reversedParking ? -dir : dir;
+    }
+
+    /// <summary>Brings the car to a standstill: the brake while rolling forward, the throttle while rolling
+    /// back (the brake pedal of a stopped car selects reverse), nothing once it stands.</summary>
+    private void Stop()
+    {
+        float speed = Speed;
+        if (speed > 0.1f) Set(0f, 0f, 1f);
+        else if (speed < -0.1f) Set(0f, MathF.Min(0.6f, -speed * 0.5f + 0.1f), 0f);
+        else Set(0f, 0f, 0f);
+    }
+
+    /// <summary>Plans a path: the lanes from the car to a lane point behind the bay, then straight into the bay.</summary>
+    public void Plan(SceneObject car, SceneObject target)
+    {
+        Replans++;
+        Path.Clear();
+        Cursor = 0;
+        var t = car.Transform;
+        var bay = target.Transform.Position;
+        float heading = target.Transform.Heading;
+        reversedParking = false;
+
+        List<int> best = new();
+        float bestLength = float.PositiveInfinity;
+        bool bestReversed = false;
+        if (Roads != null)
+        {
+            int from = Roads.Entry(t.Position, t.Heading);
+            foreach (bool rev in new[] { false, true })
+            {
+                float h = rev ? Euler.Wrap360(heading + 180f) : heading;
+                var goals = Roads.Approaches(bay, h);
+                var path = Roads.Path(from, goals);
+                if (path.Count == 0) continue;
+                float length = 0f;
+                for (int i = 1; i < path.Count; i++) length += Vector3.Distance(Roads.Position(path[i - 1]), Roads.Position(path[i]));
+                if (length < bestLength)
+                {
+                    bestLength = length;
+                    best = path;
+                    bestReversed = rev;
+                }
+            }
+        }
+        reversedParking = bestReversed;
+        var dir = AutopilotRoadMap.Direction(heading) * (reversedParking ? -1f : 1f);
+        var toBay = AutopilotRoadMap.Flat(bay - t.Position);
+        bool closeAndLined = Vector3.Dot(AutopilotRoadMap.Flat(t.Position - bay), dir) < -4f
+            && MathF.Abs(Vector3.Dot(toBay, new Vector3(dir.Z, 0f, -dir.X))) < 3f && toBay.Length() < 40f;
+        if (!closeAndLined)
+            foreach (int n in best) Path.Add(Roads!.Position(n));
+        // Drop lane points that already lie past the lead-in.
+        while (Path.Count > 0 && Vector3.Dot(AutopilotRoadMap.Flat(Path[^1] - bay), dir) > -12f) Path.RemoveAt(Path.Count - 1);
+        Path.Add(bay - dir * 12f);
+        Path.Add(bay - dir * 5f);
+        Path.Add(bay);
+        Path.Add(bay + dir * 3f);
+        Enter(Mode.Drive);
+    }
+
+    private void DriveForward(Transform t, Vector3 bay, Vector3 dir, float along, float dt)
+    {
+        var p = AutopilotRoadMap.Flat(t.Position);
+        // Move the cursor past points that are close or behind.
+        while (Cursor < Path.Count - 1)
+        {
+            var c = AutopilotRoadMap.Flat(Path[Cursor]);
+            var seg = AutopilotRoadMap.Flat(Path[Cursor + 1]) - c;
+            bool passed = seg.LengthSquared() > 1e-4f && Vector3.Dot(p - c, seg) > 0f;
+            if (Vector3.Distance(p, c) < LookAhead || passed) Cursor++;
+            else break;
+        }
+        var aim = AutopilotRoadMap.Flat(Path[Cursor]);
+        float want = Euler.HeadingOf(aim - p);
+        float err = Euler.DeltaAngle(t.Heading, want);
+
+        // Distance left to the bay along the path, for the braking curve.
+        float remaining;
+        bool onLeadIn = Cursor >= Path.Count - 3;
+        if (onLeadIn) remaining = MathF.Max(0f, -along);
+        else
+        {
+            remaining = Vector3.Distance(p, aim);
+            for (int i = Cursor; i < Path.Count - 2; i++) remaining += Vector3.Distance(Path[i], Path[i + 1]);
+        }
+        float desired = MathF.Min(CruiseSpeed, ApproachSpeed + MathF.Sqrt(2f * Deceleration * MathF.Max(0f, remaining - 0.5f)));
+        if (remaining < 6f) desired = MathF.Min(desired, ApproachSpeed * MathF.Max(0.35f, remaining / 6f) + 0.4f);
+        float turn = MathF.Abs(err);
+        if (turn > 25f) desired = MathF.Min(desired, turn > 60f ? 3f : 6f);
+
+        float speed = Speed;
+        float e = desired - speed;
+        float s = err / 30f;
+        if (speed < -0.2f) { Stop(); return; }
+        if (e > 0f) Set(s, MathF.Min(1f, 0.15f + e * 0.35f), 0f);
+        else if (e < -0.6f) Set(s, 0f, MathF.Min(1f, -e * 0.35f));
+        else Set(s, 0f, 0f);
+
+        if (throttle > 0.3f && MathF.Abs(speed) < 0.3f) stuckTime += dt;
+        else stuckTime = 0f;
+        if (stuckTime > 2.5f)
+        {
+            Retries++;
+            Enter(Mode.Unstick);
+        }
+    }
+
+    private void DriveReverse(Transform t, Vector3 bay, Vector3 dir, float along)
+    {
+        float speed = Speed;
+        if (along < -11f || modeTime > 12f)
+        {
+            if (MathF.Abs(speed) > 0.1f) { Stop(); return; }
+            Path.Clear();
+            Cursor = 0;
+            Path.Add(bay - dir * 5f);
+            Path.Add(bay);
+            Path.Add(bay + dir * 3f);
+            Enter(Mode.Drive);
+            return;
+        }
+        if (speed > 0.2f) { Set(0f, 0f, 1f); return; }
+        // Backing up: aim the rear at a point on the bay's line behind it; steering acts the other way round.
+        var p = AutopilotRoadMap.Flat(t.Position);
+        var aim = AutopilotRoadMap.Flat(bay - dir * 14f);
+        float rear = Euler.Wrap360(t.Heading + 180f);
+        float err = Euler.DeltaAngle(rear, Euler.HeadingOf(aim - p));
+        float s = -err / 30f;
+        Set(s, 0f, speed > -1.8f ? 0.6f : 0f);
+        lateralRetry = true;
+    }
+
+    /// <summary>Whether the autopilot has had to back out of a bay at least once.</summary>
+    public bool HadToRetry => lateralRetry;
+}

@@ -1,0 +1,126 @@
+using System.Numerics;
+using Curbside.Platform;
+
+namespace Curbside.Game.Autopilot;
+
+/// <summary>The road network the autopilot plans on: lane points with their successors, in travel direction.
+/// The city hands over its joined lane graph; the autopilot never sees anything else of it.</summary>
+public sealed class AutopilotRoadMap
+{
+    private readonly Vector3[] positions;
+    private readonly int[][] next;
+    private readonly float[] headings;
+
+    public AutopilotRoadMap(int count, Func<int, Vector3> position, Func<int, IReadOnlyList<int>> successors)
+    {
+        positions = new Vector3[count];
+        next = new int[count][];
+        for (int i = 0; i < count; i++)
+        {
+            positions[i] = position(i);
+            next[i] = successors(i).Where(n => n >= 0 && n < count).ToArray();
+        }
+        headings = new float[count];
+        for (int i = 0; i < count; i++)
+        {
+            var d = next[i].Length > 0 ? positions[next[i][0]] - positions[i] : Vector3.Zero;
+            if (d.LengthSquared() < 1e-6f)
+            {
+                // A lane end: take the direction it was reached from.
+                int prev = Array.FindIndex(next, n => n.Contains(i));
+                d = prev >= 0 ? positions[i] - positions[prev] : Vector3.UnitZ;
+            }
+            headings[i] = Euler.HeadingOf(d);
+        }
+    }
+
+    public int Count => positions.Length;
+    public Vector3 Position(int i) => positions[i];
+    public float Heading(int i) => headings[i];
+    public IReadOnlyList<int> Next(int i) => next[i];
+
+    /// <summary>The best lane point for a car at <paramref name="p"/> facing <paramref name="heading"/>: near,
+    /// running the same way and, if possible, ahead of it; -1 when none is within <paramref name="range"/>.</summary>
+    public int Entry(Vector3 p, float heading, float range = 40f)
+    {
+        int best = -1;
+        float bestScore = float.MaxValue;
+        var dir = Direction(heading);
+        for (int i = 0; i < positions.Length; i++)
+        {
+            if (next[i].Length == 0) continue;
+            var off = Flat(positions[i] - p);
+            float dist = off.Length();
+            if (dist > range) continue;
+            float turn = MathF.Abs(Euler.DeltaAngle(headings[i], heading));
+            if (turn > 60f) continue;
+            float along = Vector3.Dot(off, dir);
+            float score = dist + turn * 0.1f + (along < 2f ? 15f : 0f);
+            if (score < bestScore)
+            {
+                bestScore = score;
+                best = i;
+            }
+        }
+        return best;
+    }
+
+    /// <summary>Lane points from which a car can run straight into a bay at <paramref name="bay"/> facing
+    /// <paramref name="heading"/>: behind it, running its way, close beside its line.</summary>
+    public List<int> Approaches(Vector3 bay, float heading, float range = 45f)
+    {
+        var dir = Direction(heading);
+        var found = new List<(int Node, float Score)>();
+        for (int i = 0; i < positions.Length; i++)
+        {
+            if (MathF.Abs(Euler.DeltaAngle(headings[i], heading)) > 25f) continue;
+            var off = Flat(positions[i] - bay);
+            float along = Vector3.Dot(off, dir);
+            if (along > -12f || along < -range) continue;
+            float side = MathF.Abs(off.X * dir.Z - off.Z * dir.X);
+            if (side > 9f) continue;
+            found.Add((i, side * 2f - along * 0.1f));
+        }
+        return found.OrderBy(f => f.Score).Take(6).Select(f => f.Node).ToList();
+    }
+
+    /// <summary>Shortest lane path from <paramref name="from"/> to any of <paramref name="goals"/>; empty when
+    /// none can be reached.</summary>
+    public List<int> Path(int from, IReadOnlyCollection<int> goals)
+    {
+        if (from < 0 || goals.Count == 0) return new List<int>();
+        var goalSet = goals.ToHashSet();
+        var dist = new float[positions.Length];
+        var prev = new int[positions.Length];
+        Array.Fill(dist, float.PositiveInfinity);
+        Array.Fill(prev, -1);
+        dist[from] = 0f;
+        var queue = new PriorityQueue<int, float>();
+        queue.Enqueue(from, 0f);
+        int reached = -1;
+        while (queue.TryDequeue(out int u, out float du))
+        {
+            if (du > dist[u]) continue;
+            if (goalSet.Contains(u)) { reached = u; break; }
+            foreach (int v in next[u])
+            {
+                float nd = du + Vector3.Distance(positions[u], positions[v]);
+                if (nd < dist[v])
+                {
+                    dist[v] = nd;
+                    prev[v] = u;
+                    queue.Enqueue(v, nd);
+                }
+            }
+        }
+        var path = new List<int>();
+        for (int n = reached; n >= 0; n = prev[n]) path.Add(n);
+        path.Reverse();
+        return path;
+    }
+
+    public static Vector3 Direction(float heading) =>
+        new(MathF.Sin(heading * MathF.PI / 180f), 0f, MathF.Cos(heading * MathF.PI / 180f));
+
+    public static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
+}
