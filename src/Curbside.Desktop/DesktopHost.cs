@@ -131,7 +131,11 @@ public sealed class DesktopSession : IDisposable
         engine.Renderer = Renderer;
         engine.Input = Input;
         engine.Audio = Audio;
+        // The engine leaves audio to its host: mix after the frame's hooks have set this frame's volumes.
+        engine.AfterLateFrame += MixAudio;
     }
+
+    private void MixAudio(Engine e) => Audio.Update(e);
 
     /// <summary>Draw calls of the last frame.</summary>
     public int DrawCalls => RenderStats.DrawCalls;
@@ -148,6 +152,7 @@ public sealed class DesktopSession : IDisposable
         engine.Renderer = null;
         engine.Input = null;
         engine.Audio = null;
+        engine.AfterLateFrame -= MixAudio;
         Audio.Dispose();
         Ui.Dispose();
         Renderer.Dispose();

@@ -23,6 +23,7 @@ internal sealed unsafe class FontLibrary : IDisposable
         public byte[]? Data;
         public RlFont Font;
         public bool Loaded;
+        public float Scale = 1f;
         public readonly HashSet<int> Codepoints = new();
     }
 
@@ -32,8 +33,13 @@ internal sealed unsafe class FontLibrary : IDisposable
     private bool fcMissing;
 
     /// <summary>The atlas to draw this text with, grown to hold all its characters.</summary>
-    public RlFont For(PFont? font, string text)
+    public RlFont For(PFont? font, string text) => For(font, text, out _);
+
+    /// <summary>As <see cref="For(PFont?, string)"/>; scale is the size factor that gives this face the same
+    /// capital height as the others (CJK faces have tall line metrics and would look small).</summary>
+    public RlFont For(PFont? font, string text, out float scale)
     {
+        scale = 1f;
         font ??= PFont.Default;
         string lang = ScriptLanguage(text, font.Language);
         var face = Resolve(font.Path, lang, font.Bold);
@@ -42,7 +48,9 @@ internal sealed unsafe class FontLibrary : IDisposable
         foreach (var r in text.EnumerateRunes())
             if (r.Value >= 32 && face.Codepoints.Add(r.Value)) grow = true;
         if (grow) Reload(face);
-        return face.Loaded ? face.Font : Raylib.GetFontDefault();
+        if (!face.Loaded) return Raylib.GetFontDefault();
+        scale = face.Scale;
+        return face.Font;
     }
 
     /// <summary>CJK text needs a CJK face even when the font asks for a Latin one; the face also differs
@@ -140,7 +148,14 @@ internal sealed unsafe class FontLibrary : IDisposable
         var ext = IsCff(face.Data) ? ".otf" : ".ttf";
         face.Font = Raylib.LoadFontFromMemory(ext, face.Data, AtlasSize, cps, cps.Length);
         face.Loaded = face.Font.GlyphCount > 0 && face.Font.Texture.Id != 0;
-        if (face.Loaded) Raylib.SetTextureFilter(face.Font.Texture, TextureFilter.Bilinear);
+        if (face.Loaded)
+        {
+            Raylib.SetTextureFilter(face.Font.Texture, TextureFilter.Bilinear);
+            int gi = Raylib.GetGlyphIndex(face.Font, 'H');
+            float cap = face.Font.Glyphs[gi].Image.Height / (float)AtlasSize;
+            // Reference: a Latin face's capitals are about 0.65 of the pixel height it is loaded at.
+            face.Scale = cap > 0.2f ? Math.Clamp(0.65f / cap, 0.8f, 1.5f) : 1f;
+        }
         else Warn("load:" + face.File, $"Fonts: {face.File} could not be rasterised; using the built-in font.");
     }
 

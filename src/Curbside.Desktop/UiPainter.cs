@@ -161,8 +161,9 @@ internal sealed class UiPainter : IDisposable
             float u = r.Width <= 0 ? 0 : (p.X - r.X) / r.Width, v = r.Height <= 0 ? 0 : (p.Y - r.Y) / r.Height;
             return new Vector2((src.X + u * src.Width) / tex.Width, (src.Y + v * src.Height) / tex.Height);
         }
+        // Quads with a repeated corner: rlgl keeps the texture only while the batch's mode stays quads.
         Rlgl.SetTexture(tex.Id);
-        Rlgl.Begin(0x0004); // triangles
+        Rlgl.Begin(0x0007);
         Rlgl.Color4ub(color.R, color.G, color.B, color.A);
         var cuv = Uv(c);
         var prev = Edge(start);
@@ -174,6 +175,7 @@ internal sealed class UiPainter : IDisposable
             Rlgl.TexCoord2f(cuv.X, cuv.Y); Rlgl.Vertex2f(c.X, c.Y);
             var u1 = Uv(p1); Rlgl.TexCoord2f(u1.X, u1.Y); Rlgl.Vertex2f(p1.X, p1.Y);
             var u2 = Uv(p2); Rlgl.TexCoord2f(u2.X, u2.Y); Rlgl.Vertex2f(p2.X, p2.Y);
+            Rlgl.TexCoord2f(u2.X, u2.Y); Rlgl.Vertex2f(p2.X, p2.Y);
             prev = next;
         }
         Rlgl.End();
@@ -186,7 +188,9 @@ internal sealed class UiPainter : IDisposable
         float lineSpacing, PColor color, PColor? shadow, float scale)
     {
         if (string.IsNullOrEmpty(text) || size <= 0.5f || color.A <= 0) return;
-        var f = fonts.For(font, text);
+        var f = fonts.For(font, text, out float faceScale);
+        size *= faceScale;
+        minSize *= faceScale;
         float spacing = size * 0.02f;
         var lines = Layout(f, text, size, spacing, wrap ? r.Width : float.MaxValue);
         if (bestFit)
