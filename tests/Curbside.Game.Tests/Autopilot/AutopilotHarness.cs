@@ -60,6 +60,8 @@ public sealed class AutopilotRun
     public readonly LM_MisionEnum Mode;
     public readonly int Level;
     public int Frames;
+    /// <summary>The lowest the job's countdown fell while the job ran, seconds.</summary>
+    public float LowestCountdown = float.PositiveInfinity;
 
     public AutopilotRun(LM_MisionEnum mode, int level)
     {
@@ -85,6 +87,8 @@ public sealed class AutopilotRun
         {
             Engine.Frame(1f / 60f);
             Frames++;
+            if (Curbside.Game.Mission.Taxi.TaxiMission.Taxi_mission_Static)
+                LowestCountdown = MathF.Min(LowestCountdown, GameManager.MissionTimer);
         }
         // A few more frames so the finish screen computes and pays the result.
         for (int i = 0; i < 5; i++) Engine.Frame(1f / 60f);

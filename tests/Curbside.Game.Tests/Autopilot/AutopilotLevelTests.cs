@@ -63,3 +63,41 @@ public sealed class AutopilotLevelTests : IDisposable
         Assert.True(LevelManager_Functions.IsNextLevel(g, 1, false));
     }
 }
+
+[Collection("GameState")]
+public sealed class AutopilotAllLevelsTests : IDisposable
+{
+    private readonly ITestOutputHelper output;
+
+    public AutopilotAllLevelsTests(ITestOutputHelper output)
+    {
+        this.output = output;
+        TaxiState.Reset();
+    }
+
+    public void Dispose() => TaxiState.Reset();
+
+    [Fact]
+    public void Every_taxi_level_is_finished_within_its_time_faster_than_real_time()
+    {
+        int count = LevelCatalog.ForMode(LM_MisionEnum.Taxi).Count;
+        Assert.True(count >= 1);
+        var failures = new List<string>();
+        for (int n = 1; n <= count; n++)
+        {
+            TaxiState.Reset();
+            var wall = System.Diagnostics.Stopwatch.StartNew();
+            var run = new AutopilotRun(LM_MisionEnum.Taxi, n);
+            bool finished = run.Play(1500f);
+            wall.Stop();
+            float game = run.Frames / 60f;
+            string line = $"Taxi_{n}: {(finished ? "finished" : "NOT finished")} in {GameManager.UsedTime:0.0} s of play "
+                + $"(time limit {GameManager.MissionTime:0} s, countdown never below {run.LowestCountdown:0.0} s), wall {wall.Elapsed.TotalSeconds:0.0} s, "
+                + $"retries {run.Driver.Retries}, HP {Data.CarHP}";
+            output.WriteLine(line);
+            if (!finished || Data.GameOver) failures.Add(line + $" state {run.Driver.State} target {run.Driver.Target?.Name} {Data.GameOverReason}");
+            else if (wall.Elapsed.TotalSeconds >= game) failures.Add(line + " (slower than real time)");
+        }
+        Assert.True(failures.Count == 0, string.Join("\n", failures));
+    }
+}
