@@ -70,6 +70,7 @@ public sealed class PhysicsWorld : IPhysicsWorld
             BroadPhaseFilter = new PairFilter(this),
         };
         world.PreSubStep += OnPreSubStep;
+        rayFilter = new RayFilter(this);
     }
 
     /// <summary>The physics world of an engine, created on first use and plugged into the engine's step.</summary>
@@ -332,7 +333,8 @@ public sealed class PhysicsWorld : IPhysicsWorld
         world.Step(dt, false);
         SyncToScene();
         foreach (var w in wheels) w.FinishStep(dt);
-        foreach (var j in joints.ToArray()) j.CheckBreak(dt);
+        // The solver reports the impulse of its last substep.
+        foreach (var j in joints.ToArray()) j.CheckBreak(substepDt);
         FindOverlaps();
         FindContacts(dt);
         Dispatch();
@@ -708,15 +710,26 @@ public sealed class PhysicsWorld : IPhysicsWorld
         float len = direction.Length();
         if (len < 1e-12f || !JitterConvert.IsFinite(origin) || !(maxDistance > 0f)) return false;
         var dir = direction / len;
-        var filter = new RayFilter(this, origin, layerMask, triggers, ignoreBody);
         float max = float.IsFinite(maxDistance) ? maxDistance : 1e7f;
-        if (!world.DynamicTree.RayCast(origin.ToJ(), dir.ToJ(), max, filter.Pre, null, out var proxy, out var normal, out var lambda))
-            return false;
-        var col = proxy == null ? null : OwnerOf(proxy);
+        var filter = rayFilter;
+        filter.Reset(origin, dir, max, layerMask, triggers, ignoreBody);
+        bool found = world.DynamicTree.RayCast(origin.ToJ(), dir.ToJ(), max, filter.Pre, null, out var proxy, out var normal, out var lambda);
+        // Mesh triangles are tested by the filter itself, from both sides.
+        if (filter.TriangleHit != null && (!found || filter.TriangleLambda < lambda))
+        {
+            proxy = filter.TriangleHit;
+            normal = filter.TriangleNormal;
+            lambda = filter.TriangleLambda;
+            found = true;
+        }
+        if (!found || proxy == null) return false;
+        var col = OwnerOf(proxy);
         if (col == null) return false;
         hit = new RaycastHit(origin + dir * lambda, normal.ToV(), lambda, col);
         return true;
     }
+
+    private readonly RayFilter rayFilter;
 
     internal bool QuerySphere(Vector3 origin, float radius, Vector3 direction, float maxDistance, int layerMask, QueryTriggers triggers, out RaycastHit hit)
     {
@@ -725,8 +738,9 @@ public sealed class PhysicsWorld : IPhysicsWorld
         if (len < 1e-12f || radius <= 0f || !JitterConvert.IsFinite(origin)) return false;
         var dir = (direction / len).ToJ();
         var pos = origin.ToJ();
-        var filter = new RayFilter(this, origin, layerMask, triggers, null);
         float max = float.IsFinite(maxDistance) ? maxDistance : 1e7f;
+        var filter = rayFilter;
+        filter.Reset(origin, direction / len, max, layerMask, triggers, null);
         if (!world.DynamicTree.SweepCastSphere(radius, in pos, in dir, max, filter.PreSweep, filter.PostSweep, out var proxy, out _, out var pointB, out var normal, out var lambda))
             return false;
         var col = proxy == null ? null : OwnerOf(proxy);
@@ -771,31 +785,69 @@ public sealed class PhysicsWorld : IPhysicsWorld
         return (layerMask & (1 << c.cachedLayer)) != 0;
     }
 
-    private sealed class RayFilter(PhysicsWorld w, Vector3 origin, int mask, QueryTriggers triggers, JBody? ignore)
+    private sealed class RayFilter
     {
-        private readonly JVector o = origin.ToJ();
+        private readonly PhysicsWorld w;
+        private JVector o, d;
+        private float max;
+        private int mask;
+        private QueryTriggers triggers;
+        private JBody? ignore;
 
-        public bool Pre(IDynamicTreeProxy proxy)
+        public IDynamicTreeProxy? TriangleHit;
+        public JVector TriangleNormal;
+        public float TriangleLambda;
+
+        public readonly DynamicTree.RayCastFilterPre Pre;
+        public readonly DynamicTree.SweepCastFilterPre PreSweep;
+        public readonly DynamicTree.SweepCastFilterPost PostSweep;
+
+        public RayFilter(PhysicsWorld w)
+        {
+            this.w = w;
+            Pre = PreRay;
+            PreSweep = PreSweepCast;
+            PostSweep = r => r.Lambda > 0f;
+        }
+
+        public void Reset(Vector3 origin, Vector3 dir, float maxDistance, int layerMask, QueryTriggers t, JBody? ignoreBody)
+        {
+            o = origin.ToJ(); d = dir.ToJ(); max = maxDistance; mask = layerMask; triggers = t; ignore = ignoreBody;
+            TriangleHit = null;
+            TriangleLambda = float.MaxValue;
+        }
+
+        private bool PreRay(IDynamicTreeProxy proxy)
         {
             var c = w.OwnerOf(proxy);
             if (c == null || !Accepts(c, mask, triggers)) return false;
             if (proxy is not RigidBodyShape s || s.RigidBody is not { } b) return false;
             if (ignore != null && ReferenceEquals(b, ignore)) return false;
+            if (s is TriangleShape ts)
+            {
+                ts.GetWorldVertices(out var a, out var bb, out var cc);
+                var tri = new JTriangle(in a, in bb, in cc);
+                if (tri.RayIntersect(in o, in d, JTriangle.CullMode.None, out var n, out var lam) && lam >= 0f && lam <= max && lam < TriangleLambda)
+                {
+                    if (JVector.Dot(n, d) > 0f) n = -n;
+                    TriangleHit = proxy;
+                    TriangleNormal = JVector.Normalize(n);
+                    TriangleLambda = lam;
+                }
+                return false;
+            }
             // A ray that starts inside a solid never reports it (sensor rays start inside their own car).
-            if (s is TriangleShape) return true;
             var ori = JMatrix.CreateFromQuaternion(b.Orientation);
             var pos = b.Position;
             var pt = o;
             return !NarrowPhase.PointTest(s, in ori, in pos, in pt);
         }
 
-        public bool PreSweep(IDynamicTreeProxy proxy)
+        private bool PreSweepCast(IDynamicTreeProxy proxy)
         {
             var c = w.OwnerOf(proxy);
             return c != null && Accepts(c, mask, triggers);
         }
-
-        public bool PostSweep(DynamicTree.SweepCastResult r) => r.Lambda > 0f;
     }
 }
 
