@@ -221,7 +221,7 @@ public static class RenderTestDressing
     public static Canvas UiPanel()
     {
         var canvas = UiFactory.Canvas("Render test UI", 10);
-        canvas.Object.AddComponent<FrameStats>();
+        canvas.Object.AddComponent<FrameCostLabel>();
         var panel = UiFactory.Panel(canvas.Transform, "Test panel");
         panel.Rect!.Place(new Vector2(0, 0.5f), new Vector2(660, 1040), new Vector2(20, 0));
         var anim = UiFactory.AnimateOpen(panel.Object, open: false, new Vector2(-200, 0));
@@ -384,7 +384,7 @@ public sealed class OpenAfter : Component
 }
 
 /// <summary>Frame time and draw calls in the corner, through the immediate-mode label.</summary>
-public sealed class FrameStats : Component
+public sealed class FrameCostLabel : Component
 {
     private float smoothed = 1f / 60f;
     protected override void OnLateFrame()
