@@ -16,6 +16,7 @@ public sealed class CommandLine
     public bool FlyCamera;
     public bool Fullscreen;
     public string? Level;
+    public bool Autopilot;
 
     public static readonly (string Name, string? Arg, string Help)[] Options =
     {
@@ -24,6 +25,7 @@ public sealed class CommandLine
         ("--seconds", "S", "run S seconds of simulated time, then quit"),
         ("--scene", "NAME", "open the named scene instead of the start scene"),
         ("--level", "MODE:N", "start level N of a job mode, e.g. Taxi:3"),
+        ("--autopilot", null, "let the autopilot drive the level to its end (headless: then quit)"),
         ("--profile", "DIR", "keep saved data and the log in DIR instead of the user's data folder"),
         ("--report", null, "print one JSON object with run figures on stdout at exit"),
         ("--screenshot", "PATH", "write a PNG of the window after the frames asked for"),
@@ -82,6 +84,7 @@ public sealed class CommandLine
                 case "--profile": c.Profile = NonEmpty(value, a, ref error); if (error != null) return null; break;
                 case "--screenshot": c.Screenshot = NonEmpty(value, a, ref error); if (error != null) return null; break;
                 case "--report": c.Report = true; break;
+                case "--autopilot": c.Autopilot = true; break;
                 case "--flycam": c.FlyCamera = true; break;
                 case "--fullscreen": c.Fullscreen = true; break;
                 case "--help": c.Help = true; break;

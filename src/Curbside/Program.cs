@@ -55,6 +55,12 @@ public static class Program
                 level = (mode, number);
                 sceneName = Curbside.Content.Scenes.GamePlayScene.SceneName;
             }
+            // Until the menus exist a windowed start without a scene or level opens the first taxi level.
+            if (cl.Scene == null && cl.Level == null && !cl.Headless)
+            {
+                level = (Curbside.Game.Progression.LM_MisionEnum.Taxi, 1);
+                sceneName = Curbside.Content.Scenes.GamePlayScene.SceneName;
+            }
             if (!registry.Contains(sceneName))
             {
                 stderr.WriteLine($"curbside: unknown scene \"{sceneName}\". Known scenes: {string.Join(", ", registry.Names)}.");
@@ -66,6 +72,20 @@ public static class Program
             bool opened = level is { } lv
                 ? Curbside.Content.Scenes.GamePlayLevelStart.Open(engine, lv.Mode, lv.Number)
                 : engine.Scenes.Load(sceneName);
+            if (opened && level is { } played)
+            {
+                // The finish and failure screens restart or go on through the same level start.
+                Curbside.Game.Mission.Result.LevelResultScreens.OpenLevel = n =>
+                    n <= Curbside.Game.Progression.LevelCatalog.ForMode(played.Mode).Count
+                    && Curbside.Content.Scenes.GamePlayLevelStart.Open(engine, played.Mode, n);
+                if (cl.Autopilot)
+                    Curbside.Game.Autopilot.AutopilotSession.Start(engine, () =>
+                    {
+                        var net = Curbside.Content.City.CityCatalog.Network;
+                        return new Curbside.Game.Autopilot.AutopilotRoadMap(net.Count, net.Position, net.Next);
+                    }, quitWhenDone: cl.Headless && cl.FrameBudget == 0);
+            }
+            else if (cl.Autopilot) Log.Warning("--autopilot drives job levels only; give --level MODE:N.");
             if (!opened)
             {
                 stderr.WriteLine($"curbside: the scene \"{sceneName}\" could not be built; see the log in {profile}.");

@@ -1,0 +1,84 @@
+using System.Globalization;
+using Curbside.Game.Economy;
+using Curbside.Game.Mission;
+using Curbside.Game.Mission.Result;
+using Curbside.Game.Progression;
+using Curbside.Game.State;
+using Curbside.Platform;
+
+namespace Curbside.Game.Autopilot;
+
+/// <summary>Runs the autopilot for a whole program run: a driver that survives scene loads and, when asked,
+/// ends the run once the level is over and its result has been paid.</summary>
+public sealed class AutopilotSession : Component
+{
+    public bool QuitWhenDone;
+    /// <summary>Frames to let pass after the end of the level, so the finish screen computes the result.</summary>
+    public int FramesAfterEnd = 10;
+    /// <summary>Game seconds after which a headless run gives up.</summary>
+    public float MaxSeconds = 3600f;
+    private int endFrames;
+
+    /// <summary>Puts the autopilot into the running game; <paramref name="roads"/> builds the lane network.</summary>
+    public static AutopilotDriver Start(Engine engine, Func<AutopilotRoadMap?> roads, bool quitWhenDone)
+    {
+        var o = new SceneObject("Autopilot");
+        engine.DontDestroyOnLoad(o);
+        var driver = o.AddComponent<AutopilotDriver>();
+        driver.Roads = roads();
+        o.AddComponent<AutopilotSession>().QuitWhenDone = quitWhenDone;
+        RunReport.Register("autopilot.state", () => driver.State.ToString());
+        RunReport.Register("autopilot.targetsReached", () => driver.TargetsReached);
+        RunReport.Register("autopilot.retries", () => driver.Retries);
+        ResultReport.Register();
+        Log.Info("Autopilot: driving " + (driver.Roads != null ? "along the lanes" : "without a lane network"));
+        return driver;
+    }
+
+    protected override void OnFrame()
+    {
+        if (!QuitWhenDone) return;
+        // A level without a countdown that the autopilot cannot finish must still end the run.
+        if (GameTime.Time > MaxSeconds)
+        {
+            Log.Warning("Autopilot: the level was not over after " + MaxSeconds.ToString(CultureInfo.InvariantCulture) + " s; stopping");
+            Engine.Quit();
+            return;
+        }
+        bool over = (Data.LevelFinished && Data.FinishLevel) || Data.GameOver;
+        if (!over) return;
+        endFrames++;
+        if (endFrames >= FramesAfterEnd) Engine.Quit();
+    }
+}
+
+/// <summary>The level result's figures a run report prints.</summary>
+public static class ResultReport
+{
+    public static void Register()
+    {
+        RunReport.Register("Coins", () => Prefs.GetInt(SaveKeys.Coins, 0));
+        RunReport.Register("XP", () => Prefs.GetInt(SaveKeys.XP, 0));
+        RunReport.Register("PlayerRank", () => Prefs.GetInt(SaveKeys.PlayerRank, 1));
+        RunReport.Register("result.coins", () => LastResult?.TotalCoins ?? 0f);
+        RunReport.Register("result.xp", () => LastResult?.TotalXp ?? 0f);
+        RunReport.Register("result.stars", () => LastResult == null ? 0 : StarCode.Stars(StoredStars()));
+        RunReport.Register("result.starCode", () => StoredStars());
+        RunReport.Register("result.bestTime", () => LevelManager_Functions.GetMissionData_forSaves(LevelManager_Data.MissionLoadGroupsNum, LevelManager_Data.MissionLoadLevelNum));
+        RunReport.Register("MissionTime", () => GameManager.MissionTime);
+        RunReport.Register("MissionTimer", () => GameManager.MissionTimer);
+        RunReport.Register("unlockRecord", () => Prefs.GetString(LevelManager_Functions.GetGroupNameForSave(LevelManager_Data.MissionLoadGroupsNum), ""));
+        MissionFinishRevenue.Computed -= Remember;
+        MissionFinishRevenue.Computed += Remember;
+    }
+
+    public static MissionFinishRevenue? LastResult;
+
+    private static void Remember(MissionFinishRevenue r) => LastResult = r;
+
+    private static int StoredStars() =>
+        LevelManager_Functions.GetStars_forSaves(LevelManager_Data.MissionLoadGroupsNum, LevelManager_Data.MissionLoadLevelNum);
+
+    public static string Describe() => LastResult == null ? "no result" :
+        LastResult.TotalCoins.ToString(CultureInfo.InvariantCulture) + " coins, " + LastResult.TotalXp.ToString(CultureInfo.InvariantCulture) + " XP";
+}
