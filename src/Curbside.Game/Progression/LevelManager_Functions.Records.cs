@@ -159,8 +159,8 @@ public static partial class LevelManager_Functions
     /// a longer text would shift every later level's code and open a level.</summary>
     public static void SetStars_forSaves(int GroupNum, int LevelNum, int stars)
     {
-        int code = Math.Abs(stars);
-        if (stars == int.MinValue || code > MaxStarCode)
+        int code = stars == int.MinValue ? int.MaxValue : Math.Abs(stars);
+        if (code > MaxStarCode)
         {
             Log.Error("Records: " + stars + " is not a star code; level " + LevelNum + " of group " + GroupNum + " keeps its stars");
             return;
