@@ -109,6 +109,9 @@ public sealed class WheelCollider : Component
     public float LongitudinalSlipVelocity { get; private set; }
     public float LateralSlipVelocity { get; private set; }
 
+    /// <summary>Largest forward force the tyre can pass on the current ground and load (N).</summary>
+    public float PeakForwardForce => grounded ? ForwardFriction.Capacity(0f) * GripFactor * (hitCollider?.Friction ?? 0.6f) / 0.6f * suspensionForce : 0f;
+
     public bool GetGroundHit(out WheelHit hit)
     {
         if (!grounded || hitCollider == null) { hit = default; return false; }

@@ -23,6 +23,7 @@ public sealed class Wheel : Component
     public PhysicalMaterial? groundMaterial;
     public float forwardSlipRatio;
     public float sidewaysSlipAngle;
+    internal float absFactor = 1f;
 
     internal void Refresh()
     {

@@ -229,11 +229,20 @@ public class CarController : Component
                 wc.SteerAngle = steerDeg;
                 wc.MotorTorque = axle.powered ? perWheel : 0f;
                 float b = brake * axle.brakeFrictionTorque;
-                // Anti-lock: a wheel that slows much faster than the car gets its brake eased.
-                if (absEnabled && b > 0f && w.onGroundDown && MathF.Abs(ForwardSpeed) > 1.5f && w.forwardSlipRatio < -0.12f)
+                // Anti-lock: a wheel that starts to lock has its brake eased until it turns with the road again,
+                // which keeps the tyre near its best grip.
+                if (absEnabled && b > 0f && w.onGroundDown && MathF.Abs(ForwardSpeed) > 1.5f && w.forwardSlipRatio < -0.15f)
                 {
-                    b *= 0.25f;
+                    w.absFactor = MathF.Max(0.2f, w.absFactor - 10f * dt);
                     ABSTriggered = true;
+                }
+                else w.absFactor = MathF.Min(1f, w.absFactor + 5f * dt);
+                if (absEnabled)
+                {
+                    b *= w.absFactor;
+                    // Never more brake than the tyre can turn into grip.
+                    float limit = 0.95f * wc.PeakForwardForce * wc.Radius;
+                    if (b > limit && MathF.Abs(ForwardSpeed) > 1.5f && limit > 0f) { b = limit; ABSTriggered = true; }
                 }
                 b += handbrake * axle.handbrakeFrictionTorque;
                 if (ReferenceEquals(w, escWheel)) b += escTorque;
