@@ -92,7 +92,8 @@ public sealed class Rigidbody : Component
 
     public Vector3 Velocity
     {
-        get => body != null ? body.Velocity.ToV() : storedVelocity;
+        // A sleeping body does not move, whatever velocity it fell asleep with.
+        get => body != null ? (body.IsActive ? body.Velocity.ToV() : Vector3.Zero) : storedVelocity;
         set
         {
             if (!JitterConvert.IsFinite(value)) return;
@@ -103,7 +104,7 @@ public sealed class Rigidbody : Component
 
     public Vector3 AngularVelocity
     {
-        get => body != null ? body.AngularVelocity.ToV() : storedAngularVelocity;
+        get => body != null ? (body.IsActive ? body.AngularVelocity.ToV() : Vector3.Zero) : storedAngularVelocity;
         set
         {
             if (!JitterConvert.IsFinite(value)) return;
@@ -123,7 +124,7 @@ public sealed class Rigidbody : Component
 
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
     {
-        if (!JitterConvert.IsFinite(force)) return;
+        if (!JitterConvert.IsFinite(force) || force == Vector3.Zero) return;
         switch (mode)
         {
             case ForceMode.Force: pendingForce += force; break;
@@ -146,7 +147,7 @@ public sealed class Rigidbody : Component
 
     public void AddTorque(Vector3 torque, ForceMode mode = ForceMode.Force)
     {
-        if (!JitterConvert.IsFinite(torque)) return;
+        if (!JitterConvert.IsFinite(torque) || torque == Vector3.Zero) return;
         switch (mode)
         {
             case ForceMode.Force: pendingTorque += torque; break;
@@ -301,10 +302,13 @@ public sealed class Rigidbody : Component
         if (AngularDrag > 0f) w *= MathF.Max(0f, 1f - AngularDrag * dt);
         float wl = w.Length();
         if (wl > MaxAngularVelocity) w *= MaxAngularVelocity / wl;
+        // Writing a velocity counts as a disturbance for sleeping, so only real changes are written.
         if (b.IsActive)
         {
-            b.Velocity = v.ToJ();
-            b.AngularVelocity = w.ToJ();
+            var oldV = b.Velocity.ToV();
+            var oldW = b.AngularVelocity.ToV();
+            if (Vector3.DistanceSquared(v, oldV) > 1e-12f) b.Velocity = v.ToJ();
+            if (Vector3.DistanceSquared(w, oldW) > 1e-12f) b.AngularVelocity = w.ToJ();
         }
     }
 }

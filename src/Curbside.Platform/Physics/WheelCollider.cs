@@ -92,6 +92,7 @@ public sealed class WheelCollider : Component
     private float rotationAngle;
     private float lockedHoldTime;
     private float steerCos = 1f, steerSin;
+    private float lastMotor, lastBrake, lastSteer;
 
     /// <summary>Wheel spin in revolutions per minute.</summary>
     public float Rpm => angularVelocity * 60f / (2f * MathF.PI);
@@ -159,7 +160,16 @@ public sealed class WheelCollider : Component
             body = GetComponentInParent<Rigidbody>();
             if (body == null || body.body == null) { grounded = false; jb = null; return; }
         }
-        jb = body.body;
+        if (!ReferenceEquals(jb, body.body))
+        {
+            jb = body.body;
+            // A car rolling slowly must not be put to sleep mid-roll; only a car that really stands still rests.
+            jb.DeactivationThreshold = (0.02f, 0.02f);
+        }
+        // New driver inputs wake a resting car.
+        if (!jb.IsActive && (MotorTorque != lastMotor || BrakeTorque != lastBrake || SteerAngle != lastSteer))
+            jb.SetActivationState(true);
+        lastMotor = MotorTorque; lastBrake = BrakeTorque; lastSteer = SteerAngle;
         var tr = Transform;
         var rot = jb.Orientation.ToQ();
         var inv = Quaternion.Inverse(rot);
@@ -192,6 +202,8 @@ public sealed class WheelCollider : Component
         }
         else
         {
+            // The ground went away under a resting car (a streamed-out district, a removed ramp): let it fall.
+            if (grounded && !jb.IsActive) jb.SetActivationState(true);
             grounded = false;
             hitCollider = null;
             groundBody = null;
@@ -394,10 +406,16 @@ public sealed class WheelCollider : Component
         return im + Vector3.Dot(rc, t);
     }
 
+    /// <summary>Changes the body's velocities directly. The library's impulse call would also count as a
+    /// disturbance and keep a resting car awake for ever.</summary>
     private static void Apply(JBody b, Vector3 impulse, Vector3 point)
     {
+        ref var d = ref b.Data;
+        if (!d.IsActive) return;
         var j = impulse.ToJ();
-        var p = point.ToJ();
-        b.ApplyImpulse(in j, in p, false);
+        var r = (point - d.Position.ToV()).ToJ();
+        d.Velocity += JVector.Multiply(j, d.InverseMassVector);
+        var torque = JVector.Cross(r, j);
+        d.AngularVelocity += JVector.Transform(torque, d.InverseInertiaWorld);
     }
 }

@@ -268,6 +268,8 @@ public class CarController : Component
         if (!l.IsGrounded && !r.IsGrounded) return;
         float diff = (l.Compression - r.Compression) * l.SuspensionDistance;
         float f = diff * axle.antiRollStiffness;
+        // A level car needs no help, and a push would keep a resting car awake.
+        if (MathF.Abs(f) < body!.Mass * 0.02f) return;
         var up = Transform.Up;
         // The more compressed side is lifted and the other pulled down, which resists the roll.
         body!.AddForceAtPosition(up * f, l.Transform.TransformPoint(l.Center));

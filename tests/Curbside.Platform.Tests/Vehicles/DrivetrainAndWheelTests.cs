@@ -81,6 +81,34 @@ public class WheelTests
     }
 }
 
+public class RestingCarTests
+{
+    [Fact]
+    public void A_car_asleep_on_a_slope_rolls_away_when_the_handbrake_is_released()
+    {
+        var r = HandlingScenarios.Build(grade: 0.1f);
+        r.Input(handbrake: 1f);
+        r.Steps(300);
+        Assert.True(r.Body.IsSleeping);
+        var parked = r.Car.Transform.Position;
+        r.Input();
+        r.Steps(150);
+        Assert.True(Vector3.Distance(parked, r.Car.Transform.Position) > 0.5f);
+    }
+
+    [Fact]
+    public void A_car_asleep_falls_when_its_ground_goes_away()
+    {
+        var r = HandlingScenarios.Build();
+        r.Input(handbrake: 1f);
+        r.Steps(300);
+        Assert.True(r.Body.IsSleeping);
+        r.Engine.FindByName("Ground")!.SetActive(false);
+        r.Steps(50);
+        Assert.True(r.Car.Transform.Position.Y < -1f);
+    }
+}
+
 public class GearboxTests
 {
     [Fact]
