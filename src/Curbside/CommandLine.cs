@@ -16,6 +16,8 @@ public sealed class CommandLine
     public bool FlyCamera;
     public bool Fullscreen;
     public string? Level;
+    /// <summary>A driving script (CSV t,throttle,brake,steer,handbrake) played through the hardware axes.</summary>
+    public string? Input;
     public bool Autopilot;
 
     public static readonly (string Name, string? Arg, string Help)[] Options =
@@ -25,6 +27,7 @@ public sealed class CommandLine
         ("--seconds", "S", "run S seconds of simulated time, then quit"),
         ("--scene", "NAME", "open the named scene instead of the start scene"),
         ("--level", "MODE:N", "start level N of a job mode, e.g. Taxi:3"),
+        ("--input", "FILE", "drive from a script: CSV t,throttle,brake,steer,handbrake, each row held until the next"),
         ("--autopilot", null, "let the autopilot drive the level to its end (headless: then quit)"),
         ("--profile", "DIR", "keep saved data and the log in DIR instead of the user's data folder"),
         ("--report", null, "print one JSON object with run figures on stdout at exit"),
@@ -81,6 +84,7 @@ public sealed class CommandLine
                     break;
                 case "--scene": c.Scene = NonEmpty(value, a, ref error); if (error != null) return null; break;
                 case "--level": c.Level = NonEmpty(value, a, ref error); if (error != null) return null; break;
+                case "--input": c.Input = NonEmpty(value, a, ref error); if (error != null) return null; break;
                 case "--profile": c.Profile = NonEmpty(value, a, ref error); if (error != null) return null; break;
                 case "--screenshot": c.Screenshot = NonEmpty(value, a, ref error); if (error != null) return null; break;
                 case "--report": c.Report = true; break;

@@ -67,8 +67,15 @@ public static class Program
                 return 2;
             }
 
+            // The real player vehicles, their camera and the on-screen driving controls.
+            using var playerCars = Curbside.Content.Vehicles.PlayerCarSetup.Install();
             var engine = new Engine(new EngineOptions { Scenes = registry });
             engine.Quitting += () => PreferencesStore.Current?.Save();
+            if (cl.Input != null && !Curbside.Content.Vehicles.PlayerCarSetup.UseDrivingScript(cl.Input, engine, out var inputError))
+            {
+                stderr.WriteLine($"curbside: {inputError}");
+                return 2;
+            }
             bool opened = level is { } lv
                 ? Curbside.Content.Scenes.GamePlayLevelStart.Open(engine, lv.Mode, lv.Number)
                 : engine.Scenes.Load(sceneName);

@@ -21,6 +21,10 @@ public static class GamePlayScene
     /// <summary>Builds the stand-in player car of a vehicle type; the player-car work replaces it.</summary>
     public static Func<string, SceneObject> CarFactory = GamePlayStandInCar.Create;
 
+    /// <summary>Equips the gameplay camera (and the driving controls that come with it); the player-car work
+    /// installs the vehicle camera here.</summary>
+    public static Action<SceneObject> CameraRig = camera => camera.AddComponent<GamePlayFollowCamera>();
+
     [SceneBuilder(SceneName, order: 50)]
     public static void Build(Scene scene)
     {
@@ -48,7 +52,7 @@ public static class GamePlayScene
 
         var camera = new SceneObject("Main Camera") { Tag = Tags.MainCamera };
         camera.AddComponent<Camera>().FarClip = 600f;
-        camera.AddComponent<GamePlayFollowCamera>();
+        CameraRig(camera);
     }
 
     /// <summary>One level object: its roster, its cars with their finish planes, the job targets and the job

@@ -1,0 +1,109 @@
+using System.Numerics;
+using Curbside.Content.Models.Cars;
+using Curbside.Game.State;
+using Curbside.Game.Vehicle;
+using Curbside.Platform;
+using Curbside.Platform.Vehicles;
+
+namespace Curbside.Content.Vehicles;
+
+/// <summary>
+/// The player's vehicles: a kit car built from its tuning record, driven by the player-car input controller,
+/// with the parking meter the jobs measure and the look of its model-kit body. The model's wheels follow the
+/// kit's wheels; job equipment (water cannon, light bar, tow boom and hook) is a separate, movable part.
+/// </summary>
+public static class PlayerVehicles
+{
+    /// <summary>A vehicle type of the level data, its tuning record and its body.</summary>
+    public readonly record struct Template(string Type, string Tuning, CarBody Body);
+
+    public static readonly Template FreeRide = new("FreeRide", "free_ride_car", CarBody.Hatchback);
+
+    public static readonly Template[] Templates =
+    {
+        new("Taxi", "taxi", CarBody.Taxi),
+        new("Bus", "bus", CarBody.Bus),
+        new("Fire_Truck", "fire_truck", CarBody.FireTruck),
+        new("Ambulance", "ambulance", CarBody.Ambulance),
+        new("Tow_Truck", "tow_truck", CarBody.TowTruck),
+        FreeRide,
+    };
+
+    /// <summary>The template of a level's vehicle type; anything unknown drives the free-ride car.</summary>
+    public static Template For(string vehicleType)
+    {
+        foreach (var t in Templates)
+            if (string.Equals(t.Type, vehicleType, StringComparison.OrdinalIgnoreCase)) return t;
+        return FreeRide;
+    }
+
+    /// <summary>Builds the player car of a vehicle type at the origin, facing +Z.</summary>
+    public static SceneObject Create(string vehicleType)
+    {
+        var template = For(vehicleType);
+        var tuning = LoadTuning(template.Tuning);
+        var car = VehicleFactory.Create<AxisCarController>(tuning, Vector3.Zero, 0f, template.Type);
+        car.Tag = Tags.Player;
+        car.Layer = Layers.PlayerCar;
+        var body = car.Transform.Find("Body");
+        if (body != null) body.Object.Layer = Layers.PlayerCar;
+        car.AddComponent<DistanceParkingMeter>();
+        Dress(car, template, tuning);
+        PlayerCarReport.Register();
+        return car;
+    }
+
+    /// <summary>The player tuning of a car: a record under vehicles/player when there is one, else the kit's.</summary>
+    private static VehicleTuning LoadTuning(string name)
+    {
+        var own = DataAssets.Load<VehicleTuning>("vehicles/player/" + name);
+        return own != null ? own.Validated() : VehicleTuning.Load(name);
+    }
+
+    private static void Dress(SceneObject car, Template template, VehicleTuning tuning)
+    {
+        var model = CarModels.Build(template.Body, name: "Model", parent: car.Transform);
+        // Stretch the body to the simulated one so what the player sees is what collides and parks.
+        var size = model.Size;
+        var wanted = new Vector3(tuning.BodySize.X, tuning.GroundClearance + tuning.BodySize.Y, tuning.BodySize.Z);
+        model.Root.Transform.LocalScale = new Vector3(
+            size.X > 0.1f ? wanted.X / size.X : 1f,
+            size.Y > 0.1f ? wanted.Y / size.Y : 1f,
+            size.Z > 0.1f ? wanted.Z / size.Z : 1f);
+
+        var kitWheels = car.GetComponentsInChildren<WheelCollider>();
+        for (int i = 0; i < model.Wheels.Count; i++)
+        {
+            var w = model.Wheels[i];
+            // A body with more axles than the simulation keeps its extra wheels as part of the body.
+            if (i >= kitWheels.Count) continue;
+            w.SetParent(car.Transform, false);
+            float k = model.WheelRadius > 0.01f ? kitWheels[i].Radius / model.WheelRadius : 1f;
+            w.LocalScale = new Vector3(k, k, k);
+            w.Object.AddComponent<WheelPoseFollower>().wheelCollider = kitWheels[i];
+        }
+
+        switch (template.Body)
+        {
+            case CarBody.FireTruck when model.Cannon != null:
+                car.AddComponent<WaterCannon>().Cannon = model.Cannon;
+                break;
+            case CarBody.Ambulance:
+            {
+                var bar = car.AddComponent<LightBar>();
+                bar.Lamps.AddRange(model.Beacons);
+                break;
+            }
+            case CarBody.TowTruck:
+            {
+                var boom = car.AddComponent<TowBoom>();
+                boom.Boom = model.Boom;
+                boom.Hook = model.Hook;
+                var beacon = car.AddComponent<LightBar>();
+                beacon.Lamps.AddRange(model.Beacons);
+                beacon.On = false;
+                break;
+            }
+        }
+    }
+}
