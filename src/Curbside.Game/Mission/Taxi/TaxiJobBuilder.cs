@@ -33,7 +33,7 @@ public static class TaxiJobBuilder
         JsonElement? passengers = null;
         if (c.Settings is { ValueKind: JsonValueKind.Object } s)
         {
-            if (s.TryGetProperty("MissionTime", out var mt) && mt.TryGetDouble(out double t) && t > 0 && double.IsFinite(t)) time = (float)t;
+            if (s.TryGetProperty("MissionTime", out var mt) && mt.ValueKind == JsonValueKind.Number && mt.TryGetDouble(out double t) && t > 0 && double.IsFinite(t)) time = (float)t;
             else if (s.TryGetProperty("MissionTime", out _)) Log.Error("Taxi: level " + c.Level.Name + " has a bad MissionTime; using 300 s");
             if (s.TryGetProperty("passengers", out var p) && p.ValueKind == JsonValueKind.Array) passengers = p;
         }
@@ -46,7 +46,7 @@ public static class TaxiJobBuilder
             if (passengers is { } list && i < list.GetArrayLength() && list[i].ValueKind == JsonValueKind.Object
                 && list[i].TryGetProperty("AddTimeToTimer", out var bonus))
             {
-                if (bonus.TryGetInt32(out int b) && b >= 0) place.AddTimeToTimer = b;
+                if (bonus.ValueKind == JsonValueKind.Number && bonus.TryGetInt32(out int b) && b >= 0) place.AddTimeToTimer = b;
                 else Log.Error("Taxi: level " + c.Level.Name + " passenger " + (i + 1) + " has a bad AddTimeToTimer; using 100 s");
             }
             place.PedGoPlace = GoPlace(c.LevelObject, place.PedExitPlace, i);
