@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Curbside.Platform;
 
@@ -11,6 +12,36 @@ public sealed class CityDistrict : Component
     public int Number;
 
     public DistrictData Data => CityCatalog.GetDistrict(Number);
+
+    /// <summary>Developer aid for looking at the streets: "x,height,z,heading,pitch" puts the preview camera at
+    /// world x/z, <c>height</c> metres above the ground there, facing the heading (degrees clockwise from +Z)
+    /// and tilted by the pitch (degrees, negative looks down).</summary>
+    public const string ViewVariable = "CURBSIDE_VIEW";
+
+    public static bool TryParseView(string text, out Vector3 position, out float heading, out float pitch)
+    {
+        position = default;
+        heading = pitch = 0f;
+        var parts = text.Split(',');
+        if (parts.Length != 5)
+            return false;
+        var v = new float[5];
+        for (int i = 0; i < 5; i++)
+            if (!float.TryParse(parts[i].Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out v[i]) || !float.IsFinite(v[i]))
+                return false;
+        if (MathF.Abs(v[4]) >= 89.5f)
+            return false;
+        position = Terrain.OnGround(v[0], v[2], v[1]);
+        heading = v[3];
+        pitch = v[4];
+        return true;
+    }
+
+    public static Vector3 ViewDirection(float heading, float pitch)
+    {
+        float p = pitch * MathF.PI / 180f;
+        return Geometry.Direction(heading) * MathF.Cos(p) + Vector3.UnitY * MathF.Sin(p);
+    }
 
     protected override void OnCreate()
     {
@@ -47,6 +78,19 @@ public sealed class CityDistrict : Component
             cam.Transform.LookAt(center + new Vector3(0f, 0f, 20f));
             // A district on its own is looked at from afar: thin the haze so its far side stays readable.
             RenderSettings.FogDensity = MathF.Min(RenderSettings.FogDensity, 0.0012f);
+            string? view = Environment.GetEnvironmentVariable(ViewVariable);
+            if (!string.IsNullOrWhiteSpace(view))
+            {
+                if (TryParseView(view, out var pos, out float heading, out float pitch))
+                {
+                    cam.Transform.Position = pos;
+                    cam.Transform.LookAt(pos + ViewDirection(heading, pitch));
+                }
+                else
+                {
+                    Log.Error($"{ViewVariable}=\"{view}\" is not \"x,height,z,heading,pitch\"; the aerial view is kept.");
+                }
+            }
         }
         if (engine.FindAll<Light>().All(l => l.Type != LightType.Directional))
         {

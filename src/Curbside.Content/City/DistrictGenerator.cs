@@ -118,6 +118,7 @@ public static class DistrictGenerator
             BuildSpawnPoints();
             BuildWalks();
             BuildBordersAndWater();
+            SeatProps();
             return new DistrictData
             {
                 Number = plan.Number,
@@ -1128,7 +1129,8 @@ public static class DistrictGenerator
                     for (int k = 0; k <= lamps; k++)
                     {
                         float along = start + sign * len * k / Math.Max(1, lamps);
-                        var p = link.Point(along, kerb + 0.6f, dir);
+                        // Far enough from the kerb line that the clearance square of StreetPropFree stays off the road.
+                        var p = link.Point(along, kerb + 0.8f, dir);
                         if (!StreetPropFree(p))
                             continue;
                         props.Add(new PropSpot(PropKind.StreetLamp, Lift(p), Geometry.Wrap360(h + 270f), false));
@@ -1173,7 +1175,48 @@ public static class DistrictGenerator
             }
         }
 
-        private static Vector3 Lift(Vector3 p) => p + new Vector3(0f, 0.15f, 0f);
+        private static Vector3 Lift(Vector3 p) => p + new Vector3(0f, SurfaceLift.Kerb, 0f);
+
+        /// <summary>Puts every prop's foot on the surface drawn under it: lawns lie below the terrain function,
+        /// pavements, plazas and the wharf above it, yards a little above.</summary>
+        private void SeatProps()
+        {
+            for (int i = 0; i < props.Count; i++)
+            {
+                var p = props[i].Position;
+                props[i] = props[i] with { Position = Terrain.OnGround(p.X, p.Z, SurfaceAt(p)) };
+            }
+        }
+
+        /// <summary>The lift of the drawn surface at a ground point (see <see cref="SurfaceLift"/>).</summary>
+        private float SurfaceAt(Vector3 p)
+        {
+            foreach (var f in forecourts)
+                if (f.Area.ContainsOnGround(p))
+                    return SurfaceLift.Yard;
+            foreach (var r in roads)
+                if (r.Carriageway.ContainsOnGround(p))
+                    return r.Lanes.ContainsOnGround(p) ? SurfaceLift.Lanes : SurfaceLift.Road;
+            foreach (var j in junctions)
+                if (j.Area.ContainsOnGround(p))
+                    return SurfaceLift.Lanes;
+            foreach (var b in blocks)
+            {
+                var a = b.Area;
+                if (!a.ContainsOnGround(p))
+                    continue;
+                if (b.Use is BlockUse.Plaza or BlockUse.Quay)
+                    return SurfaceLift.Kerb;
+                const float pw = PavementWidth;
+                if ((b.RoadSouth && p.Z < a.MinZ + pw) || (b.RoadNorth && p.Z > a.MaxZ - pw) ||
+                    (b.RoadWest && p.X < a.MinX + pw) || (b.RoadEast && p.X > a.MaxX - pw))
+                    return SurfaceLift.Kerb;
+                break;
+            }
+            if (railBand is { } rb && MathF.Abs(p.Z - rb.z) < SurfaceLift.BallastWidth / 2 && p.X >= rb.minX && p.X <= rb.maxX)
+                return SurfaceLift.Ballast;
+            return SurfaceLift.Grass;
+        }
 
         private bool StreetPropFree(Vector3 p)
         {

@@ -22,16 +22,19 @@ public static class DistrictScene
     [SceneBuilder("Level_4", order: 103)]
     public static void Level4(Scene scene) => Build(scene, 4);
 
-    // Vertical layering, metres above the terrain function: grass sits under the road so the two never
-    // share a depth; paint sits well above the asphalt so it stays clean at a distance.
-    private const float GrassLift = -0.08f, PaintLift = 0.04f, YardLift = 0.015f, Kerb = 0.15f;
+    private const float GrassLift = SurfaceLift.Grass, PaintLift = SurfaceLift.Paint, YardLift = SurfaceLift.Yard,
+        Kerb = SurfaceLift.Kerb;
 
     public static readonly Color Asphalt = new(0.27f, 0.28f, 0.3f);
     public static readonly Color StripAsphalt = new(0.31f, 0.32f, 0.34f);
     public static readonly Color YardAsphalt = new(0.38f, 0.38f, 0.39f);
-    public static readonly Color Pavement = new(0.74f, 0.72f, 0.68f);
-    public static readonly Color PlazaStone = new(0.82f, 0.76f, 0.66f);
-    public static readonly Color KerbStone = new(0.86f, 0.86f, 0.84f);
+    // Up-facing stone takes the full sun: kept well below white so pavements and plazas keep their texture
+    // of colour instead of glaring; the kerb stays a step lighter so the edge reads from the driver's seat.
+    public static readonly Color Pavement = new(0.58f, 0.57f, 0.55f);
+    public static readonly Color PlazaStone = new(0.66f, 0.6f, 0.52f);
+    public static readonly Color PlazaBand = new(0.55f, 0.48f, 0.42f);
+    public static readonly Color QuayConcrete = new(0.52f, 0.52f, 0.5f);
+    public static readonly Color KerbStone = new(0.72f, 0.72f, 0.7f);
     public static readonly Color Paint = new(0.95f, 0.95f, 0.92f);
     public static readonly Color YellowPaint = new(0.98f, 0.8f, 0.15f);
 
@@ -199,7 +202,7 @@ public static class DistrictScene
             g.CurrentColor = Asphalt;
             GroundRect(g, lanes.MinX, lanes.MinZ, lanes.MaxX, lanes.MaxZ, 0.005f);
             ground.Split();
-            RoadPaint(road, paint.Builder);
+            RoadPaint(road, paint.Builder, RailGaps(d, road));
             paint.Split();
         }
         foreach (var j in d.Junctions)
@@ -226,8 +229,27 @@ public static class DistrictScene
         }
     }
 
+    /// <summary>Stretches of a road (distances from its start) where the railway crosses: no lane paint
+    /// runs over the crossing deck and rails.</summary>
+    private static List<(float From, float To)> RailGaps(DistrictData d, RoadSegment road)
+    {
+        var gaps = new List<(float, float)>();
+        if (d.Railway is not { } rail)
+            return gaps;
+        var fwd = Geometry.Direction(road.Heading);
+        foreach (var x in rail.Crossings)
+        {
+            if (!road.Carriageway.ContainsOnGround(x.Center))
+                continue;
+            float at = Vector3.Dot(x.Center - road.Start, fwd);
+            float half = x.Area.Size.Z / 2 - 1.2f + 0.3f;
+            gaps.Add((at - half, at + half));
+        }
+        return gaps;
+    }
+
     /// <summary>Centre line, lane lines and the edge of the parking strips along one road.</summary>
-    private static void RoadPaint(RoadSegment road, MeshBuilder p)
+    private static void RoadPaint(RoadSegment road, MeshBuilder p, List<(float From, float To)> gaps)
     {
         float h = road.Heading;
         var fwd = Geometry.Direction(h);
@@ -240,9 +262,25 @@ public static class DistrictScene
             while (pos < len - 1.5f)
             {
                 float seg = dash <= 0 ? MathF.Min(10f, len - 1.5f - pos) : MathF.Min(dash, len - 1.5f - pos);
-                var center = road.Start + fwd * (pos + seg / 2) + right * lateral;
-                GroundPatch(p, center, h, width, seg, PaintLift);
+                Piece(pos, pos + seg, 0);
                 pos += seg + (dash <= 0 ? 0f : gap);
+            }
+            void Piece(float s0, float s1, int gapIndex)
+            {
+                for (int k = gapIndex; k < gaps.Count; k++)
+                {
+                    var (g0, g1) = gaps[k];
+                    if (s1 <= g0 || s0 >= g1)
+                        continue;
+                    Piece(s0, g0, k + 1);
+                    Piece(g1, s1, k + 1);
+                    return;
+                }
+                // A dash cut down to a sliver is dropped.
+                if (s1 - s0 < 0.5f)
+                    return;
+                var center = road.Start + fwd * ((s0 + s1) / 2) + right * lateral;
+                GroundPatch(p, center, h, width, s1 - s0, PaintLift);
             }
         }
         float drive = road.DrivingWidth / 2;
@@ -271,8 +309,29 @@ public static class DistrictScene
             if (b.Use == BlockUse.Plaza)
             {
                 Slab(g, a.MinX, a.MinZ, a.MaxX, a.MaxZ, PlazaStone);
+                // Darker paving bands in a grid: without them a plaza reads as one flat glare from the street.
+                g.CurrentColor = PlazaBand;
+                const float inset = 1.5f, pitch = 8f, band = 0.4f;
+                float x0 = a.MinX + inset, x1 = a.MaxX - inset, z0 = a.MinZ + inset, z1 = a.MaxZ - inset;
+                int nx = Math.Max(1, (int)MathF.Round((x1 - x0) / pitch)), nz = Math.Max(1, (int)MathF.Round((z1 - z0) / pitch));
+                for (int i = 0; i <= nx; i++)
+                {
+                    float x = x0 + (x1 - x0) * i / nx;
+                    GroundRect(g, x - band / 2, z0 - band / 2, x + band / 2, z1 + band / 2, Kerb + PaintLift);
+                }
+                for (int j = 0; j <= nz; j++)
+                {
+                    float z = z0 + (z1 - z0) * j / nz;
+                    GroundRect(g, x0 - band / 2, z - band / 2, x1 + band / 2, z + band / 2, Kerb + PaintLift);
+                }
                 ground.Split();
                 continue;
+            }
+            if (b.Use == BlockUse.Quay)
+            {
+                // The wharf is a concrete apron level with the pavement, from the pavement to the quay edge.
+                Slab(g, a.MinX + (b.RoadWest ? pw : 0f), a.MinZ + (b.RoadSouth ? pw : 0f),
+                    a.MaxX - (b.RoadEast ? pw : 0f), a.MaxZ - (b.RoadNorth ? pw : 0f), QuayConcrete);
             }
             var gaps = d.Forecourts.Where(f => a.ContainsOnGround(f.Area.Center)).ToList();
             void Strip(Side side, float minX, float minZ, float maxX, float maxZ)
@@ -312,8 +371,24 @@ public static class DistrictScene
         var g = ground.Builder;
         foreach (var f in d.Forecourts)
         {
-            g.CurrentColor = f.Site == "Hospital" ? new Color(0.45f, 0.45f, 0.47f) : YardAsphalt;
-            GroundRect(g, f.Area.MinX, f.Area.MinZ, f.Area.MaxX, f.Area.MaxZ, YardLift);
+            var col = f.Site == "Hospital" ? new Color(0.45f, 0.45f, 0.47f) : YardAsphalt;
+            g.CurrentColor = col;
+            var ar = f.Area;
+            GroundRect(g, ar.MinX, ar.MinZ, ar.MaxX, ar.MaxZ, YardLift);
+            // The yard's cells and the road's meet along the front edge at different points, which leaves
+            // hairline cracks that show the grass below; a skirt down to the grass closes them (and the sides).
+            void Skirt(float ax, float az, float bx, float bz)
+            {
+                float len = MathF.Max(MathF.Abs(bx - ax), MathF.Abs(bz - az));
+                int n = Math.Max(1, (int)MathF.Ceiling(len / 10f));
+                for (int i = 0; i < n; i++)
+                    Wall(g, new Vector3(ax + (bx - ax) * i / n, 0, az + (bz - az) * i / n),
+                        new Vector3(ax + (bx - ax) * (i + 1) / n, 0, az + (bz - az) * (i + 1) / n), GrassLift - 0.05f, YardLift);
+            }
+            Skirt(ar.MaxX, ar.MinZ, ar.MinX, ar.MinZ);
+            Skirt(ar.MinX, ar.MaxZ, ar.MaxX, ar.MaxZ);
+            Skirt(ar.MaxX, ar.MaxZ, ar.MaxX, ar.MinZ);
+            Skirt(ar.MinX, ar.MinZ, ar.MinX, ar.MaxZ);
         }
         // Painted bay outlines: yard bays in white, bus stops in yellow.
         var p = paint.Builder;
@@ -350,41 +425,78 @@ public static class DistrictScene
         float heading = Geometry.HeadingOf(z - a);
         float len = Geometry.FlatDistance(a, z);
         var fwd = Geometry.Direction(heading);
-        // Ballast bed, sleepers, two rails; planks where roads cross.
-        for (float s = 0; s < len; s += 10f)
+        // Where the track crosses a road: the carriageway (deck, flush rails, no ballast) and the pavements
+        // beside it (rails flush with the paving, no sleepers), as distances along the track.
+        const float pw = DistrictGenerator.PavementWidth;
+        var decks = rail.Crossings.Select(x => Span(x.Area.MinX, x.Area.MaxX)).ToList();
+        var paved = rail.Crossings.Select(x => Span(x.Area.MinX - pw, x.Area.MaxX + pw)).ToList();
+        (float, float) Span(float x0, float x1)
         {
-            float seg = MathF.Min(10f, len - s);
-            var c = a + fwd * (s + seg / 2);
-            g.CurrentColor = new Color(0.5f, 0.46f, 0.42f);
-            GroundPatch(g, c, heading, 10f, seg, 0.02f);
+            float s0 = Vector3.Dot(new Vector3(x0 - a.X, 0f, 0f), fwd), s1 = Vector3.Dot(new Vector3(x1 - a.X, 0f, 0f), fwd);
+            return s0 <= s1 ? (s0, s1) : (s1, s0);
         }
+        bool In(List<(float, float)> spans, float s) => spans.Any(t => s > t.Item1 && s < t.Item2);
+        // Pieces of [0, len] outside the given spans, cut at 10 m so they follow the ground.
+        IEnumerable<(float, float)> Outside(List<(float, float)> spans)
+        {
+            var cuts = spans.Where(t => t.Item2 > 0 && t.Item1 < len).OrderBy(t => t.Item1).ToList();
+            float cur = 0f;
+            foreach (var (c0, c1) in cuts.Append((len, len)))
+            {
+                for (float s = cur; s < c0 - 0.01f; s += 10f)
+                    yield return (s, MathF.Min(s + 10f, c0));
+                cur = MathF.Max(cur, c1);
+            }
+        }
+        // Ballast bed, stopping at the kerbs.
+        g.CurrentColor = new Color(0.5f, 0.46f, 0.42f);
+        foreach (var (s0, s1) in Outside(decks))
+            GroundPatch(g, a + fwd * ((s0 + s1) / 2), heading, SurfaceLift.BallastWidth, s1 - s0, SurfaceLift.Ballast);
         ground.Split();
         var pb = props.Builder;
+        pb.CurrentTransform = Matrix4x4.Identity;
+        pb.CurrentColor = new Color(0.4f, 0.3f, 0.22f);
         for (float s = 0.4f; s < len; s += 0.9f)
         {
-            var c = City.Terrain.OnGround(a.X + fwd.X * s, a.Z + fwd.Z * s, 0.1f);
-            if (rail.Crossings.Any(x => x.Area.ContainsOnGround(c)))
+            if (In(paved, s))
                 continue;
-            pb.CurrentColor = new Color(0.4f, 0.3f, 0.22f);
-            pb.CurrentTransform = Matrix4x4.Identity;
+            var c = City.Terrain.OnGround(a.X + fwd.X * s, a.Z + fwd.Z * s, 0.1f);
             pb.AddBox(c, new Vector3(0.25f, 0.12f, 2.6f));
         }
         props.Split();
-        for (float s = 0; s < len; s += 10f)
+        // Rails: raised on the sleepers, flush with the deck on the road and with the paving beside it.
+        pb.CurrentColor = new Color(0.55f, 0.55f, 0.58f);
+        // Each rail follows the ground piece by piece (at most 10 m, like the ballast), so it never lifts off
+        // its sleepers or dips into the deck on a slope.
+        void Rails(float s0, float s1, float lift, float height)
         {
-            float seg = MathF.Min(10f, len - s);
-            foreach (float off in new[] { -0.75f, 0.75f })
+            for (float s = s0; s < s1 - 0.01f; s += 10f)
             {
-                var c = City.Terrain.OnGround(a.X + fwd.X * (s + seg / 2), a.Z + fwd.Z * (s + seg / 2) + off, 0.22f);
-                pb.CurrentColor = new Color(0.55f, 0.55f, 0.58f);
-                pb.AddBox(c, new Vector3(seg, 0.12f, 0.08f));
+                float e = MathF.Min(s + 10f, s1);
+                foreach (float off in new[] { -0.75f, 0.75f })
+                    GroundBar(pb, a + fwd * s + Vector3.UnitZ * off, a + fwd * e + Vector3.UnitZ * off, 0.08f, lift, lift + height);
             }
         }
+        foreach (var (s0, s1) in Outside(paved))
+            Rails(s0, s1, 0.16f, 0.12f);
+        for (int i = 0; i < decks.Count; i++)
+        {
+            var (d0, d1) = decks[i];
+            var (p0, p1) = paved[i];
+            Rails(d0, d1, SurfaceLift.Deck, 0.025f);
+            Rails(p0, d0, Kerb, 0.02f);
+            Rails(d1, p1, Kerb, 0.02f);
+        }
         props.Split();
+        var paintB = ground.Builder;
         foreach (var x in rail.Crossings)
         {
             g.CurrentColor = new Color(0.2f, 0.2f, 0.21f);
-            GroundRect(g, x.Area.MinX, x.Area.MinZ + 1.2f, x.Area.MaxX, x.Area.MaxZ - 1.2f, 0.03f);
+            GroundRect(g, x.Area.MinX, x.Area.MinZ + 1.2f, x.Area.MaxX, x.Area.MaxZ - 1.2f, SurfaceLift.Deck);
+            // A stop line in each direction where the traffic waits for the barriers.
+            g.CurrentColor = Paint;
+            foreach (var stop in x.StopLines)
+                GroundPatch(paintB, stop.Center, stop.Heading, stop.Size.X, 0.45f, PaintLift);
             for (int i = 0; i < x.BarrierPosts.Count; i++)
             {
                 var post = x.BarrierPosts[i];
@@ -412,6 +524,19 @@ public static class DistrictScene
         props.Split();
     }
 
+    /// <summary>A bar along the ground from p0 to p1 between two lifts: top and both sides, ends capped.</summary>
+    private static void GroundBar(MeshBuilder b, Vector3 p0, Vector3 p1, float width, float lift0, float lift1)
+    {
+        float heading = Geometry.HeadingOf(p1 - p0);
+        float along = Geometry.FlatDistance(p0, p1);
+        var r = Geometry.RightOf(heading) * (width / 2);
+        GroundPatch(b, (p0 + p1) * 0.5f, heading, width, along, lift1);
+        Wall(b, p0 - r, p1 - r, lift0, lift1);
+        Wall(b, p1 + r, p0 + r, lift0, lift1);
+        Wall(b, p0 + r, p0 - r, lift0, lift1);
+        Wall(b, p1 - r, p1 + r, lift0, lift1);
+    }
+
     private static void Water(DistrictData d, Batch ground, Batch water, SceneObject root)
     {
         if (d.Water is not { } w)
@@ -429,6 +554,9 @@ public static class DistrictScene
             g.AddQuad(new Vector3(p1.X, d.WaterLevel - 1f, edge), new Vector3(p1.X, h1 + GrassLift, edge),
                 new Vector3(p0.X, h0 + GrassLift, edge), new Vector3(p0.X, d.WaterLevel - 1f, edge));
         }
+        // A yellow safety line along the wharf edge shows a driver where the land ends.
+        g.CurrentColor = YellowPaint;
+        GroundRect(g, d.Origin.X, edge - 0.8f, d.Origin.X + d.Size.X, edge - 0.55f, Kerb + PaintLift);
         var wb = water.Builder;
         wb.CurrentColor = Color.White;
         float top = d.WaterLevel;

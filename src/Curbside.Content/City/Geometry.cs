@@ -53,6 +53,18 @@ public static class Geometry
     }
 }
 
+/// <summary>Heights of the drawn surfaces over the terrain function, in metres. The scene builder draws at
+/// these lifts and the generator seats props on them, so a bench on a plaza or a tree on a lawn neither floats
+/// nor sinks. Grass lies under the road so the two never share a depth; paint sits well clear of the asphalt
+/// so it stays clean at a distance.</summary>
+public static class SurfaceLift
+{
+    public const float Grass = -0.08f, Road = 0f, Lanes = 0.005f, Yard = 0.015f, Ballast = 0.02f, Deck = 0.03f,
+        Paint = 0.04f, Kerb = 0.15f;
+    /// <summary>Width of the railway's ballast bed.</summary>
+    public const float BallastWidth = 4.4f;
+}
+
 /// <summary>The city's rolling ground: one smooth function of world X and Z, so neighbouring districts meet
 /// without steps. Its steepest grade stays near 2 %, well under what traffic and the player's cars handle.</summary>
 public static class Terrain
