@@ -22,7 +22,7 @@ public sealed class AutopilotDriver : Component
     /// <summary>Lateral error a finished parking accepts, metres (inside the controller's 1.5 m).</summary>
     public float ParkTolerance = 1.0f;
     /// <summary>Heading error a finished parking accepts, degrees (inside the controller's 20°).</summary>
-    public float HeadingTolerance = 10f;
+    public float HeadingTolerance = 15f;
 
     public Mode State { get; private set; } = Mode.Idle;
     public SceneObject? Target { get; private set; }
@@ -123,7 +123,8 @@ public sealed class AutopilotDriver : Component
 
         if (State == Mode.Idle) Plan(car, target);
         bool inBay = along > -0.35f && along < 2.5f && MathF.Abs(side) < 3f;
-        if (inBay || (Cursor >= Path.Count - 1 && along > -0.35f))
+        bool passedNear = Cursor >= Path.Count - 1 && along > -0.35f && off.Length() < 8f;
+        if (inBay || passedNear)
         {
             if (Aligned(along, side, headingError, ParkTolerance, HeadingTolerance))
             {
@@ -190,6 +191,14 @@ public sealed class AutopilotDriver : Component
                     bestReversed = rev;
                 }
             }
+        }
+        if (Roads != null && best.Count == 0)
+        {
+            // No lane runs straight into the bay (a yard or a car park): drive to the lane point nearest it and
+            // turn in from there, facing the bay the way the turn in leads.
+            best = Roads.Path(Roads.Entry(t.Position, t.Heading), Roads.Nearest(bay));
+            if (best.Count > 0)
+                bestReversed = Vector3.Dot(AutopilotRoadMap.Flat(bay - Roads.Position(best[^1])), AutopilotRoadMap.Direction(heading)) < 0f;
         }
         reversedParking = bestReversed;
         var dir = AutopilotRoadMap.Direction(heading) * (reversedParking ? -1f : 1f);

@@ -84,6 +84,18 @@ public sealed class AutopilotRoadMap
         return found.OrderBy(f => f.Score).Take(6).Select(f => f.Node).ToList();
     }
 
+    /// <summary>The lane points nearest a place, whatever their direction (a bay in a yard off the street).</summary>
+    public List<int> Nearest(Vector3 p, float range = 80f, int count = 8)
+    {
+        var found = new List<(int Node, float Distance)>();
+        for (int i = 0; i < positions.Length; i++)
+        {
+            float d = Flat(positions[i] - p).Length();
+            if (d <= range) found.Add((i, d));
+        }
+        return found.OrderBy(f => f.Distance).Take(count).Select(f => f.Node).ToList();
+    }
+
     /// <summary>Shortest lane path from <paramref name="from"/> to any of <paramref name="goals"/>; empty when
     /// none can be reached.</summary>
     public List<int> Path(int from, IReadOnlyCollection<int> goals)

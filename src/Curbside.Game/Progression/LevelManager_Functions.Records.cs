@@ -138,7 +138,7 @@ public static partial class LevelManager_Functions
         }
         if (UnlockRecord(groupNum).Length < levelNum && !group.SceneObject_[levelNum - 1].UnLocked)
         {
-            Log.Error("Records: level " + levelNum + " of group " + groupNum + " is not open; nothing is written");
+            Log.Warning("Records: level " + levelNum + " of group " + groupNum + " is not open; nothing is written");
             return false;
         }
         ExtendRecords(groupNum, levelNum);
