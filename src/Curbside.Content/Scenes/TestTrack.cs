@@ -52,7 +52,7 @@ public static class TestTrack
         Block("Wall West", new Vector3(-90, 1, 0), new Vector3(1, 2, 180), wallColor);
         Block("Wall North", new Vector3(0, 1, 120), new Vector3(180, 2, 1), wallColor);
 
-        var car = VehicleFactory.Create(VehicleTuning.Load("family_car"), new Vector3(0, 0, 0), 0f, "FamilyCar");
+        var car = VehicleFactory.Create<TestTrackCar>(VehicleTuning.Load("family_car"), new Vector3(0, 0, 0), 0f, "FamilyCar");
         car.Tag = Tags.Player;
         Dress(car, new Color(0.2f, 0.45f, 0.8f));
 
@@ -60,6 +60,7 @@ public static class TestTrack
         cam.AddComponent<Camera>();
         cam.Transform.Position = new Vector3(8, 5, -10);
         cam.Transform.LookAt(new Vector3(0, 1, 2));
+        cam.AddComponent<TestTrackChaseCamera>().target = car.Transform;
 
         var sun = new SceneObject("Sun") { Tag = Tags.Directional_Light };
         var light = sun.AddComponent<Light>();
@@ -85,13 +86,15 @@ public static class TestTrack
         {
             var shell = new SceneObject("Shell");
             shell.Transform.SetParent(body, false);
-            shell.Transform.LocalScale = box.Size;
+            // A little narrower than the collider so the tyres show beside it.
+            shell.Transform.LocalScale = new Vector3(box.Size.X * 0.86f, box.Size.Y, box.Size.Z);
             var r = shell.AddComponent<MeshRenderer>();
-            r.Mesh = Mesh.Primitive(PrimitiveType.Cube);
+            // The body gets its own mesh, as a car body that can dent needs.
+            r.Mesh = Mesh.Primitive(PrimitiveType.Cube).Clone();
             r.Material = new Material("Paint", paint);
         }
         var tyre = new Material("Tyre", new Color(0.08f, 0.08f, 0.09f));
-        foreach (var w in car.GetComponentsInChildren<WheelCollider>())
+        foreach (var w in car.GetComponentsInChildren<WheelCollider>(includeInactive: true))
         {
             var v = new SceneObject(w.Object.Name + " Tyre");
             v.Transform.SetParent(car.Transform, false);
@@ -104,5 +107,41 @@ public static class TestTrack
             r.Material = tyre;
             v.AddComponent<WheelPoseFollower>().wheelCollider = w;
         }
+    }
+}
+
+/// <summary>The test-track car, driven from the keyboard or a gamepad (W/S or triggers, A/D, space).</summary>
+public sealed class TestTrackCar : CarController
+{
+    protected override void GetInput(out float throttleIn, out float brakeIn, out float steerIn, out float handbrakeIn,
+        out float clutchIn, out bool startEngineIn, out int targetGear)
+    {
+        throttleIn = Math.Clamp(Input.GetAxis("Throttle") + throttleInput, 0f, 1f);
+        brakeIn = Math.Clamp(Input.GetAxis("Brake") + brakeInput, 0f, 1f);
+        steerIn = Math.Clamp(Input.GetAxis("Horizontal") + steerInput, -1f, 1f);
+        handbrakeIn = Math.Clamp(Input.GetAxis("Handbrake") + handbrakeInput, 0f, 1f);
+        clutchIn = 0f;
+        startEngineIn = false;
+        targetGear = Drivetrain?.gear ?? 1;
+    }
+}
+
+/// <summary>Follows the car from behind and above, easing after it.</summary>
+public sealed class TestTrackChaseCamera : Component
+{
+    public Transform? target;
+    public float distance = 9f;
+    public float height = 3.5f;
+
+    protected override void OnLateFrame()
+    {
+        if (target == null) return;
+        var fwd = target.Forward;
+        fwd.Y = 0;
+        fwd = fwd.LengthSquared() > 1e-6f ? Vector3.Normalize(fwd) : Vector3.UnitZ;
+        var wanted = target.Position - fwd * distance + Vector3.UnitY * height;
+        float k = 1f - MathF.Exp(-4f * GameTime.UnscaledDeltaTime);
+        Transform.Position = Vector3.Lerp(Transform.Position, wanted, k);
+        Transform.LookAt(target.Position + Vector3.UnitY * 1f);
     }
 }
