@@ -1005,7 +1005,8 @@ public static class DistrictGenerator
                 var wait = Terrain.OnGround(mid.Position.X + right.X * (RoadSegment.StripWidth / 2 + 1.0f) + Geometry.Direction(mid.Heading).X * 3f,
                     mid.Position.Z + right.Z * (RoadSegment.StripWidth / 2 + 1.0f) + Geometry.Direction(mid.Heading).Z * 3f, 0.15f);
                 busStops.Add(new BusStop(spot.Id, mid.Position, mid.Heading, shelter, wait));
-                props.Add(new PropSpot(PropKind.BusShelter, shelter, Geometry.Wrap360(mid.Heading + 180f), false));
+                // The shelter opens along its local +Z: turned to face the road, its long glazed back runs along the kerb.
+                props.Add(new PropSpot(PropKind.BusShelter, shelter, Geometry.Wrap360(mid.Heading + 270f), false));
                 stops++;
             }
 
@@ -1133,7 +1134,8 @@ public static class DistrictGenerator
                         var p = link.Point(along, kerb + 0.8f, dir);
                         if (!StreetPropFree(p))
                             continue;
-                        props.Add(new PropSpot(PropKind.StreetLamp, Lift(p), Geometry.Wrap360(h + 270f), false));
+                        // The lamp model's arm reaches along its local -X: facing the traffic's way, that is over the road.
+                        props.Add(new PropSpot(PropKind.StreetLamp, Lift(p), h, false));
                         if (leafy && k < lamps)
                         {
                             var t = link.Point(along + sign * 15f, kerb + 1.6f, dir);
@@ -1223,7 +1225,8 @@ public static class DistrictGenerator
             var spot = new Volume(p, new Vector3(1.4f, 1f, 1.4f));
             if (roads.Any(r => r.Carriageway.OverlapsOnGround(spot)) || junctions.Any(j => j.Area.OverlapsOnGround(spot)))
                 return false;
-            if (NearForecourtFront(p, 2f))
+            // Keep the yard's own frontage and its corners clear; the pavement across the road may keep its lamps.
+            if (forecourts.Any(f => p.X > f.Area.MinX - 3f && p.X < f.Area.MaxX + 3f && p.Z > f.Area.MinZ - 3f && p.Z < f.Area.MaxZ + 3f))
                 return false;
             foreach (var b in busStops)
                 if (Geometry.FlatDistance(b.Shelter, p) < 5f)
