@@ -18,8 +18,13 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private static readonly Matrix4x4 MirrorZ = Matrix4x4.CreateScale(1, 1, -1);
 
     private readonly GpuCache cache = new();
-    private Shader lit, depth, sky;
-    private RlMaterial litMat, depthMat;
+    private Shader lit, depth, sky, litInst, depthInst;
+    private RlMaterial litMat, depthMat, litInstMat, depthInstMat;
+    /// <summary>Groups of at least this many renderers sharing mesh and material go in one instanced draw.</summary>
+    public const int InstancingThreshold = 3;
+    private readonly Dictionary<(Curbside.Platform.Mesh, PMaterial, bool, bool), List<MeshRenderer>> groups = new();
+    private readonly Dictionary<Curbside.Platform.Mesh, List<MeshRenderer>> casterGroups = new(ReferenceEqualityComparer.Instance);
+    private Matrix4x4[] instanceMatrices = new Matrix4x4[64];
     private uint shadowFbo, shadowDepthTex;
     private int shadowSize;
     private Texture2D particleTex;
@@ -46,12 +51,22 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         lit.Locs[(int)ShaderLocationIndex.MapBrdf] = Raylib.GetShaderLocation(lit, "shadowMap");
         depth = Raylib.LoadShaderFromMemory(Shaders.DepthVs, Shaders.DepthFs);
         sky = Raylib.LoadShaderFromMemory(Shaders.SkyVs, Shaders.SkyFs);
-        if (lit.Id == Rlgl.GetShaderIdDefault() || sky.Id == Rlgl.GetShaderIdDefault())
+        litInst = Raylib.LoadShaderFromMemory(Shaders.LitInstancedVs, Shaders.LitFs);
+        // raylib feeds the per-instance matrix through the model-matrix slot.
+        litInst.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(litInst, "instanceTransform");
+        litInst.Locs[(int)ShaderLocationIndex.MapBrdf] = Raylib.GetShaderLocation(litInst, "shadowMap");
+        depthInst = Raylib.LoadShaderFromMemory(Shaders.DepthInstancedVs, Shaders.DepthFs);
+        depthInst.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(depthInst, "instanceTransform");
+        if (lit.Id == Rlgl.GetShaderIdDefault() || sky.Id == Rlgl.GetShaderIdDefault() || litInst.Id == Rlgl.GetShaderIdDefault())
             Log.Error("Renderer: the lighting shaders did not compile; the 3D view falls back to flat colours.");
         litMat = Raylib.LoadMaterialDefault();
         litMat.Shader = lit;
         depthMat = Raylib.LoadMaterialDefault();
         depthMat.Shader = depth;
+        litInstMat = Raylib.LoadMaterialDefault();
+        litInstMat.Shader = litInst;
+        depthInstMat = Raylib.LoadMaterialDefault();
+        depthInstMat.Shader = depthInst;
         particleTex = MakeParticleTexture();
     }
 
@@ -234,6 +249,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         Raylib.SetTextureFilter(tex, TextureFilter.Point);
         Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
         litMat.Maps[(int)MaterialMapIndex.Brdf].Texture = tex;
+        litInstMat.Maps[(int)MaterialMapIndex.Brdf].Texture = tex;
     }
 
     private void RenderShadowMap(Camera cam, Light sun)
@@ -269,6 +285,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         // Drawing back faces into the map keeps acne off lit faces without a large bias.
         Rlgl.SetCullFace(0);
         float reach = half * 1.5f;
+        foreach (var list in casterGroups.Values) list.Clear();
         foreach (var r in renderers)
         {
             if (!r.CastShadows || !r.IsActiveAndEnabled) continue;
@@ -279,10 +296,22 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             var toC = b.Center - focus;
             float side = (toC - dir * Vector3.Dot(toC, dir)).Length();
             if (side - radius > reach) continue;
-            var model = Gpu(r.Transform.LocalToWorld);
-            foreach (var part in cache.Get(r.Mesh!)) { Raylib.DrawMesh(part, depthMat, model); RenderStats.DrawCalls++; }
+            if (!casterGroups.TryGetValue(r.Mesh!, out var list)) casterGroups[r.Mesh!] = list = new List<MeshRenderer>();
+            list.Add(r);
             RenderStats.ShadowCasters++;
         }
+        // Depth needs no material: every caster of one mesh goes in one draw.
+        foreach (var (mesh, list) in casterGroups)
+        {
+            if (list.Count == 0) continue;
+            if (list.Count >= InstancingThreshold) { DrawInstanced(mesh, list, depthInstMat); continue; }
+            foreach (var r in list)
+            {
+                var model = Gpu(r.Transform.LocalToWorld);
+                foreach (var part in cache.Get(mesh)) { Raylib.DrawMesh(part, depthMat, model); RenderStats.DrawCalls++; }
+            }
+        }
+        foreach (var k in casterGroups.Where(kv => kv.Value.Count == 0).Select(kv => kv.Key).ToList()) casterGroups.Remove(k);
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetCullFace(1);
         Rlgl.DisableFramebuffer();
@@ -306,7 +335,6 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             var clear = new RlColor(GpuCache.ToByte(cc.R), GpuCache.ToByte(cc.G), GpuCache.ToByte(cc.B), (byte)255);
             if (!full) Raylib.BeginScissorMode(rect.X, rect.Y, rect.W, rect.H);
             Raylib.ClearBackground(clear);
-            if (cam.ClearMode == CameraClearMode.Sky && !cam.Orthographic) DrawSky(cam, rect, aspect, sun);
             Rlgl.DrawRenderBatchActive();
             if (!full) Raylib.EndScissorMode();
         }
@@ -334,7 +362,37 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         transparent.Sort((a, b) => b.D.CompareTo(a.D));
         RenderStats.VisibleRenderers += opaque.Count + transparent.Count;
 
-        foreach (var (r, _) in opaque) DrawRenderer(r);
+        // Renderers that share mesh and material are drawn as instances; the rest one by one, nearest first.
+        foreach (var list in groups.Values) list.Clear();
+        foreach (var (r, _) in opaque)
+        {
+            var key = (r.Mesh!, r.Material ?? PMaterial.Default, r.ReceiveShadows, (r.Material ?? PMaterial.Default).DoubleSided);
+            if (!groups.TryGetValue(key, out var list)) groups[key] = list = new List<MeshRenderer>();
+            list.Add(r);
+        }
+        // Instanced groups (many small things) first, then the rest nearest first: large single meshes such as
+        // the ground come late, so the depth test skips shading the pixels the small things already cover.
+        foreach (var (key, list) in groups)
+        {
+            if (list.Count < InstancingThreshold) continue;
+            ApplyMaterial(litInst, litInstMat, key.Item2, key.Item3);
+            if (key.Item4) Rlgl.DisableBackfaceCulling();
+            DrawInstanced(key.Item1, list, litInstMat);
+            if (key.Item4) Rlgl.EnableBackfaceCulling();
+        }
+        foreach (var (r, _) in opaque)
+        {
+            var key = (r.Mesh!, r.Material ?? PMaterial.Default, r.ReceiveShadows, (r.Material ?? PMaterial.Default).DoubleSided);
+            if (groups[key].Count < InstancingThreshold) DrawRenderer(r);
+        }
+        // The sky fills only what the opaque pass left empty.
+        if (cam.ClearMode == CameraClearMode.Sky && !cam.Orthographic)
+        {
+            DrawSky(cam, rect, aspect, sun, targetH);
+            SetMatrices(proj, view);
+            Rlgl.EnableDepthTest();
+        }
+        foreach (var k in groups.Where(kv => kv.Value.Count == 0).Select(kv => kv.Key).ToList()) groups.Remove(k);
         if (transparent.Count > 0)
         {
             Rlgl.DisableDepthMask();
@@ -348,18 +406,35 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         Begin2D(targetW, targetH);
     }
 
+    private void ApplyMaterial(Shader shader, RlMaterial target, PMaterial mat, bool receiveShadows)
+    {
+        var c = mat.BaseColor;
+        Set(shader, "tint", new Vector4(c.R, c.G, c.B, c.A));
+        var e = mat.Emission * mat.EmissionStrength;
+        Set(shader, "emission", new Vector3(e.R, e.G, e.B));
+        Set(shader, "unlit", mat.Unlit ? 1 : 0);
+        Set(shader, "receiveShadows", receiveShadows ? 1 : 0);
+        target.Maps[(int)MaterialMapIndex.Albedo].Texture = mat.MainTexture != null
+            ? cache.Get(mat.MainTexture)
+            : new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+    }
+
+    private void DrawInstanced(Curbside.Platform.Mesh mesh, List<MeshRenderer> list, RlMaterial material)
+    {
+        if (instanceMatrices.Length < list.Count) instanceMatrices = new Matrix4x4[Math.Max(list.Count, instanceMatrices.Length * 2)];
+        for (int i = 0; i < list.Count; i++) instanceMatrices[i] = Gpu(list[i].Transform.LocalToWorld);
+        foreach (var part in cache.Get(mesh))
+        {
+            Raylib.DrawMeshInstanced(part, material, instanceMatrices, list.Count);
+            RenderStats.DrawCalls++;
+            RenderStats.Triangles += part.TriangleCount * list.Count;
+        }
+    }
+
     private void DrawRenderer(MeshRenderer r)
     {
         var mat = r.Material ?? PMaterial.Default;
-        var c = mat.BaseColor;
-        Set(lit, "tint", new Vector4(c.R, c.G, c.B, c.A));
-        var e = mat.Emission * mat.EmissionStrength;
-        Set(lit, "emission", new Vector3(e.R, e.G, e.B));
-        Set(lit, "unlit", mat.Unlit ? 1 : 0);
-        Set(lit, "receiveShadows", r.ReceiveShadows ? 1 : 0);
-        litMat.Maps[(int)MaterialMapIndex.Albedo].Texture = mat.MainTexture != null
-            ? cache.Get(mat.MainTexture)
-            : new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        ApplyMaterial(lit, litMat, mat, r.ReceiveShadows);
         if (mat.DoubleSided) Rlgl.DisableBackfaceCulling();
         var model = Gpu(r.Transform.LocalToWorld);
         foreach (var part in cache.Get(r.Mesh!))
@@ -372,6 +447,12 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     }
 
     private void SetLighting(Camera cam, Light? sun, List<Light> lights)
+    {
+        SetLighting(lit, cam, sun, lights);
+        SetLighting(litInst, cam, sun, lights);
+    }
+
+    private void SetLighting(Shader lit, Camera cam, Light? sun, List<Light> lights)
     {
         var camPos = cam.Transform.Position;
         if (sun != null)
@@ -419,7 +500,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         }
     }
 
-    private void DrawSky(Camera cam, (int X, int Y, int W, int H) rect, float aspect, Light? sun)
+    private void DrawSky(Camera cam, (int X, int Y, int W, int H) rect, float aspect, Light? sun, int targetH)
     {
         var s = RenderSettings.Sky;
         var t = cam.Transform;
@@ -431,8 +512,8 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         float th = MathF.Tan(cam.FieldOfView * MathF.PI / 360f);
         Set(sky, "tanHalf", new Vector2(th * aspect, th));
         // The sky is drawn in the camera's own viewport, so its pixel origin is that viewport's corner.
-        Rlgl.Viewport(rect.X, Raylib.GetRenderHeight() - rect.Y - rect.H, rect.W, rect.H);
-        Set(sky, "viewRect", new Vector4(rect.X, Raylib.GetRenderHeight() - rect.Y - rect.H, rect.W, rect.H));
+        Rlgl.Viewport(rect.X, targetH - rect.Y - rect.H, rect.W, rect.H);
+        Set(sky, "viewRect", new Vector4(rect.X, targetH - rect.Y - rect.H, rect.W, rect.H));
         Set(sky, "zenith", s.Zenith);
         Set(sky, "horizon", s.Horizon);
         Set(sky, "ground", s.Ground);
@@ -441,9 +522,17 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         Set(sky, "sunDir", sun != null ? M(sun.Transform.Forward) : new Vector3(0, -1, 0));
         Set(sky, "sunColor", sun != null ? sun.Color * sun.Intensity : PColor.Black);
         Set(sky, "showSun", s.ShowSun && sun != null ? 1 : 0);
-        Raylib.DrawRectangle(0, 0, rect.W, rect.H, RlColor.White);
+        // At the far end of the depth range, tested but not written: it only lands where nothing was drawn.
+        Rlgl.EnableDepthTest();
+        Rlgl.DisableDepthMask();
+        const float z = -0.9999999f;
+        Rlgl.Begin(0x0007);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        Rlgl.Vertex3f(0, 0, z); Rlgl.Vertex3f(0, rect.H, z); Rlgl.Vertex3f(rect.W, rect.H, z); Rlgl.Vertex3f(rect.W, 0, z);
+        Rlgl.End();
         Raylib.EndShaderMode();
         Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
     }
 
     private void DrawParticles(Camera cam, List<ParticleEmitter> emitters, LayerMask mask)
@@ -520,5 +609,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         Raylib.UnloadShader(lit);
         Raylib.UnloadShader(depth);
         Raylib.UnloadShader(sky);
+        Raylib.UnloadShader(litInst);
+        Raylib.UnloadShader(depthInst);
     }
 }

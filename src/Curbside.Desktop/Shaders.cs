@@ -18,6 +18,27 @@ void main(){
   gl_Position = mvp*vec4(vertexPosition,1.0);
 }";
 
+    /// <summary>The lit vertex stage for many copies of one mesh in one draw: each copy's model matrix comes
+    /// as a per-instance attribute and mvp holds only view × projection.</summary>
+    public const string LitInstancedVs = @"#version 330
+in vec3 vertexPosition; in vec2 vertexTexCoord; in vec3 vertexNormal; in vec4 vertexColor;
+// A fixed, high location: raylib leaves the instance attributes set in the mesh's vertex array, so they must
+// never land on the slots its meshes use for normals, colours or texture coordinates.
+layout(location = 10) in mat4 instanceTransform;
+uniform mat4 mvp; uniform mat4 lightVP;
+out vec3 fragPos; out vec2 fragUV; out vec3 fragNormal; out vec4 fragColor; out vec4 fragLight;
+void main(){
+  vec4 wp = instanceTransform*vec4(vertexPosition,1.0);
+  fragPos = wp.xyz; fragUV = vertexTexCoord; fragColor = vertexColor;
+  fragNormal = normalize(transpose(inverse(mat3(instanceTransform)))*vertexNormal);
+  fragLight = lightVP*wp;
+  gl_Position = mvp*wp;
+}";
+
+    public const string DepthInstancedVs = @"#version 330
+in vec3 vertexPosition; layout(location = 10) in mat4 instanceTransform; uniform mat4 mvp;
+void main(){ gl_Position = mvp*instanceTransform*vec4(vertexPosition,1.0); }";
+
     public const string LitFs = @"#version 330
 in vec3 fragPos; in vec2 fragUV; in vec3 fragNormal; in vec4 fragColor; in vec4 fragLight;
 uniform sampler2D texture0; uniform vec4 colDiffuse; uniform vec4 tint; uniform vec3 emission;
