@@ -72,6 +72,8 @@ public static class PlayerVehicles
             size.Z > 0.1f ? wanted.Z / size.Z : 1f);
 
         var kitWheels = car.GetComponentsInChildren<WheelCollider>();
+        var smoothing = car.AddComponent<CarVisualSmoothing>();
+        smoothing.Model = model.Root.Transform;
         for (int i = 0; i < model.Wheels.Count; i++)
         {
             var w = model.Wheels[i];
@@ -80,7 +82,7 @@ public static class PlayerVehicles
             w.SetParent(car.Transform, false);
             float k = model.WheelRadius > 0.01f ? kitWheels[i].Radius / model.WheelRadius : 1f;
             w.LocalScale = new Vector3(k, k, k);
-            w.Object.AddComponent<WheelPoseFollower>().wheelCollider = kitWheels[i];
+            smoothing.Wheels.Add((w, kitWheels[i]));
         }
 
         switch (template.Body)

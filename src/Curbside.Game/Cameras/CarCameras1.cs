@@ -2,6 +2,7 @@ using System.Numerics;
 using Curbside.Game.Controls;
 using Curbside.Game.Mission;
 using Curbside.Game.State;
+using Curbside.Game.Vehicle;
 using Curbside.Platform;
 
 namespace Curbside.Game.Cameras;
@@ -288,16 +289,27 @@ public partial class CarCameras1 : Component
         SetCamera(index);
     }
 
+    /// <summary>Where the followed car is drawn (smoothed between physics steps when it offers that).</summary>
+    public static (Vector3 Position, Quaternion Rotation, float Heading) DrawnPose(SceneObject car)
+    {
+        if (car.GetComponent<IVisualPose>() is { } v)
+        {
+            var rot = v.VisualRotation;
+            return (v.VisualPosition, rot, Euler.HeadingOf(Vector3.Transform(Vector3.UnitZ, rot)));
+        }
+        var t = car.Transform;
+        return (t.Position, t.Rotation, t.Heading);
+    }
+
     private void PositionCamera(float dt)
     {
-        var car = target!.Transform;
+        var (carPos, carRot, carHeading) = DrawnPose(target!);
         bool cannon = IsFireMission && FireCannonInUse();
         yawAngle = Data.ReversActive ? 180f : 0f;
         if (cannon) { yawAngle = 0f; Data.ReversActive = false; }
         if (index is 3 or 4) yawAngle = 0f;
         isBackCamera = yawAngle != 0f;
 
-        var carPos = car.Position;
         if (mouseOrbit)
         {
             var hw = HardwareInput.Current;
@@ -320,7 +332,7 @@ public partial class CarCameras1 : Component
         Vector3 pos;
         if (index != 0)
         {
-            wantedYawRotationAngle = car.Heading + yawAngle;
+            wantedYawRotationAngle = carHeading + yawAngle;
             currentYawRotationAngle = Transform.Heading;
             float k = dt <= 0f ? 1f : MathUtil.SmoothFactor(rotationDamping, dt);
             currentYawRotationAngle += Euler.DeltaAngle(currentYawRotationAngle, wantedYawRotationAngle) * k;
@@ -337,7 +349,7 @@ public partial class CarCameras1 : Component
 
         if (locked)
         {
-            Transform.SetPositionAndRotation(carPos, car.Rotation * Euler.FromHeading(yawAngle));
+            Transform.SetPositionAndRotation(carPos, carRot * Euler.FromHeading(yawAngle));
             return;
         }
         pos.Y = carPos.Y + height;

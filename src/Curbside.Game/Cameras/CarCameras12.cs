@@ -112,8 +112,7 @@ public sealed class CarCameras12 : Component
     {
         mTransform = Transform;
         if (Data.CamPlayer == null) return;
-        var car = Data.CamPlayer.Transform;
-        var carPos = car.Position;
+        var (carPos, carRot, carHeading) = CarCameras1.DrawnPose(Data.CamPlayer);
         bool cannon = Fire && CarCameras1.FireCannonInUse();
         yawAngle = viewYaw + (Data.ReversActive && !cannon ? 180f : 0f);
 
@@ -138,17 +137,17 @@ public sealed class CarCameras12 : Component
         if (mapCamera)
         {
             Transform.SetPositionAndRotation(new Vector3(carPos.X, Transform.Position.Y, carPos.Z),
-                Euler.ToQuaternion(90f, car.Heading, 0f));
+                Euler.ToQuaternion(90f, carHeading, 0f));
             return;
         }
 
-        wantedYawRotationAngle = car.Heading + yawAngle;
+        wantedYawRotationAngle = carHeading + yawAngle;
         currentYawRotationAngle = Transform.Heading;
         float k = dt <= 0f ? 1f : MathUtil.SmoothFactor(rotationDamping, dt);
         currentYawRotationAngle += Euler.DeltaAngle(currentYawRotationAngle, wantedYawRotationAngle) * k;
         if (locked)
         {
-            Transform.SetPositionAndRotation(carPos, car.Rotation * Euler.FromHeading(yawAngle));
+            Transform.SetPositionAndRotation(carPos, carRot * Euler.FromHeading(yawAngle));
             return;
         }
         var back = Vector3.Transform(Vector3.UnitZ, Euler.FromHeading(currentYawRotationAngle));
