@@ -122,10 +122,10 @@ public abstract class Collider : Component
     /// <summary>Wraps a shape centred at the local origin so that it sits at its place in the body frame.</summary>
     protected static RigidBodyShape Place(RigidBodyShape shape, Matrix4x4 toFrame, Vector3 localCenter, Quaternion localRotation)
     {
-        Matrix4x4.Decompose(toFrame, out _, out var rot, out _);
+        // A mirrored transform cannot be split into scale and rotation; such a collider keeps its orientation.
+        if (!Matrix4x4.Decompose(toFrame, out _, out var rot, out _) || !float.IsFinite(rot.W)) rot = Quaternion.Identity;
         var t = Vector3.Transform(localCenter, toFrame);
-        var q = Quaternion.Normalize(rot * Quaternion.Identity);
-        q = Quaternion.Normalize(localRotation * q);
+        var q = Quaternion.Normalize(localRotation * Quaternion.Normalize(rot));
         bool identity = MathF.Abs(q.W) > 0.999999f;
         if (identity && t.LengthSquared() < 1e-12f) return shape;
         return new TransformedShape(shape, t.ToJ(), identity ? JMatrix.Identity : JMatrix.CreateFromQuaternion(q.ToJ()));

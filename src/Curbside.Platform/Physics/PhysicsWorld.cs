@@ -101,9 +101,12 @@ public sealed class PhysicsWorld : IPhysicsWorld
     internal void RemoveCollider(Collider c)
     {
         if (c.world != this) return;
+        var rb = c.ownBody == null ? c.AttachedRigidbody : null;
         Detach(c);
         DropPairs(c);
         c.world = null;
+        // The body keeps moving without this collider: its mass spread and centre follow what is left.
+        if (rb != null && rb.body != null && rb.world == this && rb.IsActiveAndEnabledOrEnabling) RebuildBody(rb);
     }
 
     /// <summary>Puts a collider's shapes into the world: on its rigid body when it has one, else on a static body.</summary>

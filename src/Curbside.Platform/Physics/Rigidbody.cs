@@ -293,22 +293,24 @@ public sealed class Rigidbody : Component
         }
         var v = b.Velocity.ToV();
         var w = b.AngularVelocity.ToV();
+        bool pushed = pendingForce != Vector3.Zero || pendingVelocityChange != Vector3.Zero
+            || pendingTorque != Vector3.Zero || pendingAngularChange != Vector3.Zero;
         if (pendingForce != Vector3.Zero || pendingVelocityChange != Vector3.Zero)
             v += pendingForce / mass * dt + pendingVelocityChange;
         if (pendingTorque != Vector3.Zero) w += ApplyInverseInertia(pendingTorque) * dt;
         w += pendingAngularChange;
         pendingForce = pendingTorque = pendingVelocityChange = pendingAngularChange = Vector3.Zero;
+        if (!b.IsActive && !pushed) return;
         if (Drag > 0f) v *= MathF.Max(0f, 1f - Drag * dt);
         if (AngularDrag > 0f) w *= MathF.Max(0f, 1f - AngularDrag * dt);
         float wl = w.Length();
         if (wl > MaxAngularVelocity) w *= MaxAngularVelocity / wl;
-        // Writing a velocity counts as a disturbance for sleeping, so only real changes are written.
-        if (b.IsActive)
-        {
-            var oldV = b.Velocity.ToV();
-            var oldW = b.AngularVelocity.ToV();
-            if (Vector3.DistanceSquared(v, oldV) > 1e-12f) b.Velocity = v.ToJ();
-            if (Vector3.DistanceSquared(w, oldW) > 1e-12f) b.AngularVelocity = w.ToJ();
-        }
+        // Writing a velocity counts as a disturbance for sleeping, so only real changes are written. A push on a
+        // sleeping body wakes it; the library wakes it at the start of the step and keeps the velocity.
+        var oldV = b.Velocity.ToV();
+        var oldW = b.AngularVelocity.ToV();
+        if (Vector3.DistanceSquared(v, oldV) > 1e-12f) b.Velocity = v.ToJ();
+        if (Vector3.DistanceSquared(w, oldW) > 1e-12f) b.AngularVelocity = w.ToJ();
+        if (pushed && !b.IsActive) b.SetActivationState(true);
     }
 }

@@ -83,4 +83,20 @@ public class BodyAndContactTests
         Assert.Equal(5f, pushed.Transform.Position.Y, 3);
         Assert.InRange(pushed.Transform.Position.X, 11.9f, 12.1f);
     }
+
+    [Fact]
+    public void A_sleeping_body_wakes_and_moves_when_pushed_and_reports_no_speed_while_asleep()
+    {
+        var e = PhysicsScene.NewEngine();
+        PhysicsScene.Ground();
+        var box = PhysicsScene.Box("Crate", new Vector3(0, 0.5f, 0), Vector3.One, body: true, mass: 10f);
+        var rb = box.GetComponent<Rigidbody>()!;
+        e.RunPhysicsSteps(150);
+        Assert.True(rb.IsSleeping);
+        Assert.Equal(Vector3.Zero, rb.Velocity);
+        rb.AddForce(new Vector3(30f, 0, 0), ForceMode.Impulse);
+        e.RunPhysicsSteps(10);
+        Assert.False(rb.IsSleeping);
+        Assert.True(box.Transform.Position.X > 0.3f, $"moved to {box.Transform.Position}");
+    }
 }
