@@ -153,6 +153,32 @@ public class GearboxTests
     }
 
     [Fact]
+    public void A_car_without_a_running_engine_only_drives_after_the_starter_has_turned_it_to_idle()
+    {
+        var e = new Engine(new EngineOptions { RethrowHookExceptions = true });
+        var ground = new SceneObject("Ground") { Layer = Layers.Ground };
+        ground.AddComponent<BoxCollider>().Size = new Vector3(200, 1, 200);
+        ground.Transform.Position = new Vector3(0, -0.5f, 0);
+        var car = VehicleFactory.Create(VehicleTuning.Load("family_car"), Vector3.Zero);
+        var ctl = car.GetComponent<CarController>()!;
+        var d = car.GetComponent<Drivetrain>()!;
+        ctl.startEngineOnStart = false;
+        ctl.throttleInput = 1f;
+        e.RunPhysicsSteps(60);
+        Assert.False(d.engineRunning);
+        Assert.InRange(MathF.Abs(ctl.veloKmh), 0f, 0.5f);
+        ctl.startEngineInput = true;
+        e.RunPhysicsSteps(2);
+        Assert.True(d.startEngine);
+        Assert.True(d.rpm < d.minRPM);
+        e.RunPhysicsSteps(60);
+        Assert.False(d.startEngine);
+        Assert.True(d.engineRunning);
+        e.RunPhysicsSteps(60);
+        Assert.True(ctl.veloKmh > 5f);
+    }
+
+    [Fact]
     public void Going_forward_the_handbrake_adds_to_the_brake()
     {
         var r = HandlingScenarios.Build();

@@ -14,6 +14,35 @@ public class HandlingTests
         Assert.InRange(HandlingScenarios.Brake100To0(), 32f, 50f);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Anti_lock_brakes_keep_the_wheels_turning_under_full_brake(bool abs)
+    {
+        var r = HandlingScenarios.Build();
+        r.Controller.absEnabled = abs;
+        r.Input(throttle: 1f);
+        for (int i = 0; i < 1500 && r.Controller.veloKmh < 80f; i++) r.Steps(1);
+        r.Input(brake: 1f);
+        int lockedSteps = 0, absSteps = 0;
+        for (int i = 0; i < 60; i++)
+        {
+            r.Steps(1);
+            if (r.Car.GetComponentsInChildren<WheelCollider>().Any(w => w.Rpm == 0f)) lockedSteps++;
+            if (r.Controller.ABSTriggered) absSteps++;
+        }
+        if (abs)
+        {
+            Assert.True(absSteps > 10);
+            Assert.InRange(lockedSteps, 0, 10);
+        }
+        else
+        {
+            Assert.Equal(0, absSteps);
+            Assert.True(lockedSteps > 40, $"{lockedSteps} steps with a locked wheel");
+        }
+    }
+
     [Fact]
     public void A_parked_car_holds_on_a_slope_and_rests_still_on_the_flat()
     {
