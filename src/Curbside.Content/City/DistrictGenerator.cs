@@ -885,8 +885,8 @@ public static class DistrictGenerator
             for (int t = 0; t < n; t++)
             {
                 var p = Terrain.OnGround(rng.Range(minX + 2, maxX - 2), rng.Range(minZ + 2, maxZ - 2));
-                // Keep a cross of footpaths free.
-                if (MathF.Abs(p.X - (minX + maxX) / 2) < 3f || MathF.Abs(p.Z - (minZ + maxZ) / 2) < 3f)
+                // Keep the cross of footpaths through the block's middle free.
+                if (MathF.Abs(p.X - b.Area.Center.X) < 3f || MathF.Abs(p.Z - b.Area.Center.Z) < 3f)
                     continue;
                 props.Add(new PropSpot(PropKind.Tree, p, rng.Range(0f, 359f), false));
             }
@@ -1144,7 +1144,7 @@ public static class DistrictGenerator
                         }
                     }
                     // One hydrant near the start of every street side.
-                    var hyd = link.Point(start + sign * 1.5f, kerb + 0.7f, dir);
+                    var hyd = link.Point(start + sign * 4f, kerb + 0.7f, dir);
                     if (StreetPropFree(hyd))
                         props.Add(new PropSpot(PropKind.Hydrant, Lift(hyd), h, false));
                     // A bin now and then, near the middle.
@@ -1213,6 +1213,9 @@ public static class DistrictGenerator
                 if ((b.RoadSouth && p.Z < a.MinZ + pw) || (b.RoadNorth && p.Z > a.MaxZ - pw) ||
                     (b.RoadWest && p.X < a.MinX + pw) || (b.RoadEast && p.X > a.MaxX - pw))
                     return SurfaceLift.Kerb;
+                if (b.Use == BlockUse.Park && (MathF.Abs(p.X - a.Center.X) < SurfaceLift.ParkPathWidth / 2 ||
+                        MathF.Abs(p.Z - a.Center.Z) < SurfaceLift.ParkPathWidth / 2))
+                    return SurfaceLift.ParkPath;
                 break;
             }
             if (railBand is { } rb && MathF.Abs(p.Z - rb.z) < SurfaceLift.BallastWidth / 2 && p.X >= rb.minX && p.X <= rb.maxX)

@@ -327,6 +327,16 @@ public static class DistrictScene
                 ground.Split();
                 continue;
             }
+            if (b.Use == BlockUse.Park)
+            {
+                // Gravel paths cross the park through its middle, from pavement to pavement.
+                g.CurrentColor = new Color(0.72f, 0.64f, 0.5f);
+                float hw = SurfaceLift.ParkPathWidth / 2;
+                var c = a.Center;
+                GroundRect(g, c.X - hw, a.MinZ, c.X + hw, a.MaxZ, SurfaceLift.ParkPath, 5f);
+                GroundRect(g, a.MinX, c.Z - hw, c.X - hw, c.Z + hw, SurfaceLift.ParkPath, 5f);
+                GroundRect(g, c.X + hw, c.Z - hw, a.MaxX, c.Z + hw, SurfaceLift.ParkPath, 5f);
+            }
             if (b.Use == BlockUse.Quay)
             {
                 // The wharf is a concrete apron level with the pavement, from the pavement to the quay edge.

@@ -59,8 +59,10 @@ public static class Geometry
 /// so it stays clean at a distance.</summary>
 public static class SurfaceLift
 {
-    public const float Grass = -0.08f, Road = 0f, Lanes = 0.005f, Yard = 0.015f, Ballast = 0.02f, Deck = 0.03f,
+    public const float Grass = -0.08f, ParkPath = -0.02f, Road = 0f, Lanes = 0.005f, Yard = 0.015f, Ballast = 0.02f, Deck = 0.03f,
         Paint = 0.04f, Kerb = 0.15f;
+    /// <summary>Width of the gravel paths that cross a park through its middle.</summary>
+    public const float ParkPathWidth = 2.4f;
     /// <summary>Width of the railway's ballast bed.</summary>
     public const float BallastWidth = 4.4f;
 }
