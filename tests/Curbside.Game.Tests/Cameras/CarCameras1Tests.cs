@@ -38,6 +38,7 @@ public sealed class CarCameras1Tests : IDisposable
     private void Start(MissionJobKind? job = null, int storedView = 1)
     {
         if (job is { } j) MissionJob.SetRunning(j, true);
+        Data.ReversActive = false;   // other suites may leave a reversing car behind
         Prefs.SetInt(SaveKeys.CameraIndex, storedView);
         Assert.True(engine.Scenes.Load("Street"));
         Data.CamPlayer = car;
