@@ -143,7 +143,8 @@ public class CarController : Component
         if (d.automatic && d.autoReverse && !d.ShiftInProgress && MathF.Abs(ForwardSpeed) <= 0.2f)
         {
             if (brkIn > 0f && thrIn <= 0f && d.gear != 0) d.RequestGear(0);
-            else if (thrIn > 0f && d.gear <= 1) d.RequestGear(2);
+            // Also when the car came to a stop in a higher gear: it always pulls away in first.
+            else if (thrIn > 0f && d.gear != 2) d.RequestGear(2);
         }
 
         float drive, foot;

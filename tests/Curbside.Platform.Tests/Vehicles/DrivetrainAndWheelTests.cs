@@ -178,6 +178,20 @@ public class GearboxTests
         Assert.True(ctl.veloKmh > 5f);
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(5)]
+    public void From_standstill_the_throttle_pulls_away_in_first_whatever_gear_is_engaged(int startGear)
+    {
+        var r = HandlingScenarios.Build();
+        r.Drivetrain.gear = startGear;
+        r.Input(throttle: 0.5f);
+        r.Steps(50);
+        Assert.Equal(2, r.Drivetrain.gear);
+        Assert.True(r.Controller.veloKmh > 3f, $"{r.Controller.veloKmh} km/h after a second");
+    }
+
     [Fact]
     public void Going_forward_the_handbrake_adds_to_the_brake()
     {
