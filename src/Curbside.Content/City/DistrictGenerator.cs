@@ -556,7 +556,8 @@ public static class DistrictGenerator
                 case "hospital":
                 {
                     float depth = 26f;
-                    AddForecourt("Hospital", f, -halfW, halfW, depth, front);
+                    // Each yard is paved right up to its building's front, with no strip of lawn along the wall.
+                    AddForecourt("Hospital", f, -halfW, halfW, depth + 2f, front);
                     Bays(f, JobSpotKind.HospitalBay, 4, -halfW + 6f, depth - 4f, 3.6f, out float next);
                     Bays(f, JobSpotKind.FinishBay, 1, next + 2f, depth - 4f, 3.6f, out _);
                     AddBuilding(BuildingKind.Hospital, f.Box(-halfW + 2, halfW - 2, depth + 2, Math.Min(f.Depth - PavementWidth - 4, depth + 60), 24f), 0);
@@ -565,7 +566,7 @@ public static class DistrictGenerator
                 case "firestation":
                 {
                     float depth = 24f;
-                    AddForecourt("FireStation", f, -halfW, halfW * 0.2f, depth, front);
+                    AddForecourt("FireStation", f, -halfW, halfW * 0.2f, depth + 1.5f, front);
                     Bays(f, JobSpotKind.FinishBay, 2, -halfW + 5f, depth - 5f, 5f, out _);
                     AddBuilding(BuildingKind.FireStation, f.Box(-halfW + 1, halfW * 0.2f, depth + 1.5f, depth + 26f, 10f), 0);
                     AddBuilding(BuildingKind.Civic, f.Box(halfW * 0.2f + 6f, halfW, PavementWidth + 4f, Math.Min(f.Depth - PavementWidth - 4, 50f), 14f), 1);
@@ -574,7 +575,7 @@ public static class DistrictGenerator
                 case "busdepot":
                 {
                     float depth = 30f;
-                    AddForecourt("BusDepot", f, -halfW, halfW, depth, front);
+                    AddForecourt("BusDepot", f, -halfW, halfW, depth + 2f, front);
                     Bays(f, JobSpotKind.FinishBay, 3, -halfW + 7f, depth - 8f, 5f, out _, bayLength: 14f);
                     AddBuilding(BuildingKind.BusDepot, f.Box(-halfW + 2, halfW - 2, depth + 2, Math.Min(f.Depth - PavementWidth - 4, depth + 30), 9f), 0);
                     break;
@@ -595,7 +596,7 @@ public static class DistrictGenerator
                 {
                     float depth = 28f;
                     float w = Math.Min(halfW, 24f);
-                    AddForecourt("FuelStation", f, -w, w, depth, front);
+                    AddForecourt("FuelStation", f, -w, w, depth + 1f, front);
                     // Two pump islands; a car stops alongside each side of an island, heading along the street.
                     for (int isl = 0; isl < 2; isl++)
                     {

@@ -158,7 +158,8 @@ public static class BuildingModels
         b.AddBox(new Vector3(0, 3.3f, 0), new Vector3(w + 0.2f, 0.3f, d + 0.2f));
         Windows(glass, w, h, d, 3.2f, 4.3f, 1.3f, 1.6f, 3f);
         // Ground floor: shop fronts or a plain base with doors.
-        if (s.Kind == BuildingKind.Shop || s.Kind == BuildingKind.Apartment)
+        // The fuel station's shop is glazed at the front like any shop.
+        if (s.Kind is BuildingKind.Shop or BuildingKind.Apartment or BuildingKind.FuelStation)
         {
             glass.CurrentColor = new Color(0.35f, 0.5f, 0.62f);
             glass.AddBox(new Vector3(0, 1.5f, 0), new Vector3(w * 0.8f + 0.1f, 2.2f, d + 0.1f));
@@ -188,6 +189,9 @@ public static class BuildingModels
             b.AddBox(new Vector3(0, h - 3f, -d / 2 - 0.1f), new Vector3(1f, 3f, 0.1f));
             b.CurrentColor = Trim;
             b.AddBox(new Vector3(0, 3.6f, -d / 2 - 2f), new Vector3(10f, 0.3f, 4f));
+            // Two posts carry the canopy's outer edge (no roof hangs in the air).
+            b.AddBox(new Vector3(-4.6f, 1.75f, -d / 2 - 3.7f), new Vector3(0.3f, 3.5f, 0.3f));
+            b.AddBox(new Vector3(4.6f, 1.75f, -d / 2 - 3.7f), new Vector3(0.3f, 3.5f, 0.3f));
         }
         else if (s.Kind == BuildingKind.FireStation)
         {
