@@ -54,9 +54,6 @@ public abstract class Collider : Component
     internal float Bounciness => (material ?? PhysicalMaterial.Default).Bounciness;
     internal JBody? FrameBody => ownBody ?? attached?.body;
 
-    /// <summary>Set when some component on this object or its body wants contact reports.</summary>
-    internal bool ContactReports => true;
-
     /// <summary>World-space bounds of the collider's shapes (empty when it is not in a world).</summary>
     public Bounds Bounds
     {

@@ -178,7 +178,7 @@ public sealed class PhysicsWorld : IPhysicsWorld
             Detach(c);
             c.AttachedRigidbody = rb;
         }
-        RebuildBody(rb, resetPose: true);
+        RebuildBody(rb);
     }
 
     internal void RemoveBody(Rigidbody rb)
@@ -219,7 +219,7 @@ public sealed class PhysicsWorld : IPhysicsWorld
     }
 
     /// <summary>Rebuilds every shape of a body: its colliders, mass, inertia and centre of mass.</summary>
-    internal void RebuildBody(Rigidbody rb, bool resetPose = false)
+    internal void RebuildBody(Rigidbody rb)
     {
         var body = rb.body;
         if (body == null) return;
@@ -266,7 +266,6 @@ public sealed class PhysicsWorld : IPhysicsWorld
         body.Orientation = rot.ToJ();
         rb.writtenVersion = tr.Version;
         rb.ApplyMotionSettings();
-        _ = resetPose;
     }
 
     private void PlaceStatic(Collider c)
@@ -339,7 +338,7 @@ public sealed class PhysicsWorld : IPhysicsWorld
         // The solver reports the impulse of its last substep.
         foreach (var j in joints.ToArray()) j.CheckBreak(substepDt);
         FindOverlaps();
-        FindContacts(dt);
+        FindContacts();
         Dispatch();
     }
 
@@ -545,7 +544,7 @@ public sealed class PhysicsWorld : IPhysicsWorld
         public bool Touching;
     }
 
-    private void FindContacts(float dt)
+    private void FindContacts()
     {
         nextContacts.Clear();
         foreach (var rb in bodies)
@@ -591,7 +590,6 @@ public sealed class PhysicsWorld : IPhysicsWorld
             if (!nextContacts.ContainsKey(key))
                 reports.Add(new PendingReport(ReportKind.ContactExit, pair.A, pair.B, MakeContacts(pair)));
         (contacts, nextContacts) = (nextContacts, contacts);
-        _ = dt;
     }
 
     private static void AddPoints(ref ContactData cd, JBody b1, JBody b2, bool aIsBody1, ContactPair pair)
@@ -664,9 +662,9 @@ public sealed class PhysicsWorld : IPhysicsWorld
             else
             {
                 var (forA, forB) = r.Contacts!.Value;
-                if (r.A.ContactReports) Send(r.Kind, r.A, r.B, forA);
+                Send(r.Kind, r.A, r.B, forA);
                 if (reports[i].Kind == ReportKind.None) continue;
-                if (r.B.ContactReports) Send(r.Kind, r.B, r.A, forB);
+                Send(r.Kind, r.B, r.A, forB);
             }
         }
         reports.Clear();

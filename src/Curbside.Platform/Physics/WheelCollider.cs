@@ -90,7 +90,6 @@ public sealed class WheelCollider : Component
     private Vector3 hitForward, hitSideways;
     private float angularVelocity;
     private float rotationAngle;
-    private float lockedHoldTime;
     private float steerCos = 1f, steerSin;
     private float lastMotor, lastBrake, lastSteer;
 
@@ -105,6 +104,8 @@ public sealed class WheelCollider : Component
     /// <summary>The rim touches the ground: the suspension is on its bump stop.</summary>
     public bool RimScraping { get; private set; }
     public float RotationAngle => rotationAngle;
+    /// <summary>The brake held the wheel still against the tyre in the last substep.</summary>
+    public bool IsLocked { get; private set; }
     public Rigidbody? AttachedRigidbody => body ?? GetComponentInParent<Rigidbody>();
     /// <summary>Signed slip velocity of the tyre surface against the ground along the wheel (m/s).</summary>
     public float LongitudinalSlipVelocity { get; private set; }
@@ -227,6 +228,7 @@ public sealed class WheelCollider : Component
             // A wheel in the air spins up under the motor and the brake stops it.
             if (!grounded)
             {
+                IsLocked = false;
                 angularVelocity += MotorTorque / inertia * h;
                 float dw = brake / inertia * h + RollingResistance * 10f * h;
                 angularVelocity = MathF.Abs(angularVelocity) <= dw ? 0f : angularVelocity - MathF.Sign(angularVelocity) * dw;
@@ -275,7 +277,6 @@ public sealed class WheelCollider : Component
         tContact = contact;
         tDown = down;
         tRot = rot;
-        _ = vp;
     }
 
     private bool tyrePending;
@@ -340,12 +341,11 @@ public sealed class WheelCollider : Component
         float jStick = -vLong * mLong;
         float bHold = jStick * Radius - w0 * inertia;
         float wNew;
-        bool locked;
         if (MathF.Abs(bHold) <= brakeImpulse)
         {
             jLong = jStick;
             wNew = 0f;
-            locked = true;
+            IsLocked = true;
         }
         else
         {
@@ -362,7 +362,7 @@ public sealed class WheelCollider : Component
                 bImp = Math.Clamp(bHold, -brakeImpulse, brakeImpulse);
                 jLong = (w0 * inertia + bImp) / Radius;
             }
-            locked = false;
+            IsLocked = false;
         }
         float jLat = -vLat * mLat;
 
@@ -387,7 +387,6 @@ public sealed class WheelCollider : Component
         LateralSlipVelocity = Vector3.Dot(vp, side);
         forwardSlip = LongitudinalSlipVelocity / speedRef;
         sidewaysSlip = MathF.Atan2(LateralSlipVelocity, MathF.Max(MathF.Abs(Vector3.Dot(vp, fwd)), 0.5f));
-        lockedHoldTime = locked ? lockedHoldTime + h : 0f;
     }
 
     internal void FinishStep(float dt)

@@ -65,11 +65,13 @@ public class CarController : Component
     protected CarDynamics? dynamics;
     protected ArcadeAid? arcade;
     private float tcsFactor = 1f;
-    private bool kitStarted;
 
     public Drivetrain? Drivetrain => drivetrain;
     public Axles? Axles => axles;
     public Rigidbody? Body => body;
+
+    /// <summary>The start routine has run (on the car's first frame).</summary>
+    public bool Started { get; private set; }
 
     /// <summary>Forward speed in m/s.</summary>
     public float ForwardSpeed { get; private set; }
@@ -95,7 +97,7 @@ public class CarController : Component
     {
         // Anything a game layer does to the drivetrain at start goes first.
         OnDrivetrainStart(drivetrain);
-        kitStarted = true;
+        Started = true;
         if (startEngineOnStart && drivetrain != null && !drivetrain.engineRunning) drivetrain.startEngine = true;
         yield break;
     }
@@ -260,7 +262,6 @@ public class CarController : Component
         if (v2 > 0.01f) body.AddForce(-vel * MathF.Sqrt(v2) * 0.5f * 1.225f * dragArea);
 
         foreach (var w in axles.allWheels) w.Refresh();
-        _ = kitStarted;
     }
 
     private void ApplyAntiRoll(Axle axle)
