@@ -170,6 +170,7 @@ public sealed class AutopilotDriver : Component
         float heading = target.Transform.Heading;
         reversedParking = false;
 
+        float lead = 12f;
         List<int> best = new();
         float bestLength = float.PositiveInfinity;
         bool bestReversed = false;
@@ -198,7 +199,13 @@ public sealed class AutopilotDriver : Component
             // turn in from there, facing the bay the way the turn in leads.
             best = Roads.Path(Roads.Entry(t.Position, t.Heading), Roads.Nearest(bay));
             if (best.Count > 0)
-                bestReversed = Vector3.Dot(AutopilotRoadMap.Flat(bay - Roads.Position(best[^1])), AutopilotRoadMap.Direction(heading)) < 0f;
+            {
+                var fromLane = AutopilotRoadMap.Flat(bay - Roads.Position(best[^1]));
+                var axis = AutopilotRoadMap.Direction(heading);
+                bestReversed = Vector3.Dot(fromLane, axis) < 0f;
+                // The straight run in starts on the street the lane runs along, not beyond it.
+                lead = Math.Clamp(MathF.Abs(Vector3.Dot(fromLane, axis)), 4f, 12f);
+            }
         }
         reversedParking = bestReversed;
         var dir = AutopilotRoadMap.Direction(heading) * (reversedParking ? -1f : 1f);
@@ -208,9 +215,18 @@ public sealed class AutopilotDriver : Component
         if (!closeAndLined)
             foreach (int n in best) Path.Add(Roads!.Position(n));
         // Drop lane points that already lie past the lead-in.
-        while (Path.Count > 0 && Vector3.Dot(AutopilotRoadMap.Flat(Path[^1] - bay), dir) > -12f) Path.RemoveAt(Path.Count - 1);
-        Path.Add(bay - dir * 12f);
-        Path.Add(bay - dir * 5f);
+        // Drop lane points on the bay's own line that lie inside the straight run in; points on a street
+        // across it are kept, so the car turns in where the streets meet rather than cutting the corner.
+        while (Path.Count > 0)
+        {
+            var off = AutopilotRoadMap.Flat(Path[^1] - bay);
+            float ahead = Vector3.Dot(off, dir);
+            float across = MathF.Abs(off.X * dir.Z - off.Z * dir.X);
+            if (ahead > -lead && across < 4f) Path.RemoveAt(Path.Count - 1);
+            else break;
+        }
+        Path.Add(bay - dir * lead);
+        if (lead > 6f) Path.Add(bay - dir * 5f);
         Path.Add(bay);
         Path.Add(bay + dir * 3f);
         Enter(Mode.Drive);

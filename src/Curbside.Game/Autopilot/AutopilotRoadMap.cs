@@ -76,7 +76,7 @@ public sealed class AutopilotRoadMap
             if (MathF.Abs(Euler.DeltaAngle(headings[i], heading)) > 25f) continue;
             var off = Flat(positions[i] - bay);
             float along = Vector3.Dot(off, dir);
-            if (along > -12f || along < -range) continue;
+            if (along > -6f || along < -range) continue;
             float side = MathF.Abs(off.X * dir.Z - off.Z * dir.X);
             if (side > 9f) continue;
             found.Add((i, side * 2f - along * 0.1f));

@@ -25,6 +25,7 @@ public sealed class AutopilotLevelTests : IDisposable
     [Fact]
     public void Taxi_level_1_is_played_to_the_end_and_its_result_is_paid_and_recorded()
     {
+        using var cars = Curbside.Content.Vehicles.PlayerCarSetup.Install();
         var run = new AutopilotRun(LM_MisionEnum.Taxi, 1);
         int coinsAtStart = Prefs.GetInt(SaveKeys.Coins, 0);
         bool finished = run.Play(400f);
@@ -86,6 +87,8 @@ public sealed class AutopilotAllLevelsTests : IDisposable
         for (int n = 1; n <= count; n++)
         {
             TaxiState.Reset();
+            // The game's own vehicles on the vehicle kit, as a player drives them.
+            using var cars = Curbside.Content.Vehicles.PlayerCarSetup.Install();
             var wall = System.Diagnostics.Stopwatch.StartNew();
             var run = new AutopilotRun(LM_MisionEnum.Taxi, n);
             bool finished = run.Play(1500f);

@@ -23,7 +23,12 @@ public sealed class CarColliderCounterForStars : Component, IDrivenCarPart
 
     protected override void OnPhysicsStep() => timer += 1;
 
-    protected override void OnContactEnter(Contact contact) => Touched(contact.Other);
+    protected override void OnContactEnter(Contact contact)
+    {
+        // The road the car drives on is not something it hit.
+        if (contact.Other.Layer == Layers.Ground) return;
+        Touched(contact.Other);
+    }
 
     /// <summary>A contact with <paramref name="other"/>.</summary>
     public void Touched(SceneObject other)
@@ -55,7 +60,11 @@ public sealed class CarColliderCounterForStarsWithRoration : Component, IDrivenC
 
     protected override void OnPhysicsStep() => timer += 1;
 
-    protected override void OnContactEnter(Contact contact) => Touched(contact.Other);
+    protected override void OnContactEnter(Contact contact)
+    {
+        if (contact.Other.Layer == Layers.Ground) return;
+        Touched(contact.Other);
+    }
 
     public void Touched(SceneObject other)
     {

@@ -103,5 +103,7 @@ public static class LevelExtras
             }
         }
         if (level.GetComponentInChildren<LevelResultScreens>(true) == null) LevelResultScreens.Build(level);
+        // Every player car counts its hits; the roster keeps the counter on only while the car is driven.
+        if (c.Car.GetComponent<CarColliderCounterForStars>() == null) c.Car.AddComponent<CarColliderCounterForStars>();
     }
 }
