@@ -14,18 +14,19 @@ namespace Curbside.Content.Vehicles;
 /// </summary>
 public static class PlayerVehicles
 {
-    /// <summary>A vehicle type of the level data, its tuning record and its body.</summary>
-    public readonly record struct Template(string Type, string Tuning, CarBody Body);
+    /// <summary>A vehicle type of the level data, its tuning record, its body, and the seconds its steering
+    /// takes from straight to full lock: quick for the taxi, deliberate for the heavy vehicles.</summary>
+    public readonly record struct Template(string Type, string Tuning, CarBody Body, float SteerTime);
 
-    public static readonly Template FreeRide = new("FreeRide", "free_ride_car", CarBody.Hatchback);
+    public static readonly Template FreeRide = new("FreeRide", "free_ride_car", CarBody.Hatchback, 0.15f);
 
     public static readonly Template[] Templates =
     {
-        new("Taxi", "taxi", CarBody.Taxi),
-        new("Bus", "bus", CarBody.Bus),
-        new("Fire_Truck", "fire_truck", CarBody.FireTruck),
-        new("Ambulance", "ambulance", CarBody.Ambulance),
-        new("Tow_Truck", "tow_truck", CarBody.TowTruck),
+        new("Taxi", "taxi", CarBody.Taxi, 0.15f),
+        new("Bus", "bus", CarBody.Bus, 0.6f),
+        new("Fire_Truck", "fire_truck", CarBody.FireTruck, 0.55f),
+        new("Ambulance", "ambulance", CarBody.Ambulance, 0.3f),
+        new("Tow_Truck", "tow_truck", CarBody.TowTruck, 0.35f),
         FreeRide,
     };
 
@@ -48,6 +49,7 @@ public static class PlayerVehicles
         var body = car.Transform.Find("Body");
         if (body != null) body.Object.Layer = Layers.PlayerCar;
         car.AddComponent<DistanceParkingMeter>();
+        car.GetComponent<AxisCarController>()!.steerTime = template.SteerTime;
         Dress(car, template, tuning);
         PlayerCarReport.Register();
         return car;
