@@ -843,12 +843,23 @@ public static class DistrictGenerator
             {
                 var p = Terrain.OnGround(rng.Range(lot.MinX + 1.5f, lot.MaxX - 1.5f), rng.Range(lot.MinZ + 1.5f, lot.MaxZ - 1.5f));
                 var houseBox = new Volume(house, new Vector3(fw + 3f, 1f, fd + 3f));
-                if (!houseBox.ContainsOnGround(p))
+                if (!houseBox.ContainsOnGround(p) && TreeRoom(p))
                 {
                     props.Add(new PropSpot(PropKind.Tree, p, rng.Range(0f, 359f), false));
                     return;
                 }
             }
+        }
+
+        /// <summary>A tree's crown is about 3.6 m across: room for one keeps the crown out of walls and two trunks
+        /// from growing out of one spot.</summary>
+        private bool TreeRoom(Vector3 p)
+        {
+            var crown = new Volume(p, new Vector3(4.2f, 1f, 4.2f));
+            if (buildings.Any(b => b.Volume.OverlapsOnGround(crown)))
+                return false;
+            var trunk = new Volume(p, new Vector3(1.2f, 6f, 1.2f));
+            return !props.Any(q => q.Kind == PropKind.Tree ? Geometry.FlatDistance(q.Position, p) < 2.5f : q.Footprint.OverlapsOnGround(trunk));
         }
 
         private void Garden(Volume lot)
@@ -857,7 +868,9 @@ public static class DistrictGenerator
             for (int t = 0; t < Math.Min(n, 4); t++)
             {
                 var p = Terrain.OnGround(rng.Range(lot.MinX + 2f, lot.MaxX - 2f), rng.Range(lot.MinZ + 2f, lot.MaxZ - 2f));
-                props.Add(new PropSpot(PropKind.Tree, p, rng.Range(0f, 359f), false));
+                float turn = rng.Range(0f, 359f);
+                if (TreeRoom(p))
+                    props.Add(new PropSpot(PropKind.Tree, p, turn, false));
             }
         }
 
@@ -882,6 +895,11 @@ public static class DistrictGenerator
         private void Park(CityBlock b)
         {
             var (minX, minZ, maxX, maxZ) = Usable(b, 1f);
+            // Benches and a bin by the middle first, so the trees grow round them.
+            float cx = (minX + maxX) / 2, cz = (minZ + maxZ) / 2;
+            props.Add(new PropSpot(PropKind.Bench, Terrain.OnGround(cx + 5f, cz + 4.5f), 180f, false));
+            props.Add(new PropSpot(PropKind.Bench, Terrain.OnGround(cx - 5f, cz - 4.5f), 0f, false));
+            props.Add(new PropSpot(PropKind.Bin, Terrain.OnGround(cx + 8f, cz + 4.5f), 0f, true));
             int n = (int)((maxX - minX) * (maxZ - minZ) / 160f);
             for (int t = 0; t < n; t++)
             {
@@ -889,12 +907,10 @@ public static class DistrictGenerator
                 // Keep the cross of footpaths through the block's middle free.
                 if (MathF.Abs(p.X - b.Area.Center.X) < 3f || MathF.Abs(p.Z - b.Area.Center.Z) < 3f)
                     continue;
-                props.Add(new PropSpot(PropKind.Tree, p, rng.Range(0f, 359f), false));
+                float turn = rng.Range(0f, 359f);
+                if (TreeRoom(p))
+                    props.Add(new PropSpot(PropKind.Tree, p, turn, false));
             }
-            float cx = (minX + maxX) / 2, cz = (minZ + maxZ) / 2;
-            props.Add(new PropSpot(PropKind.Bench, Terrain.OnGround(cx + 5f, cz + 4.5f), 180f, false));
-            props.Add(new PropSpot(PropKind.Bench, Terrain.OnGround(cx - 5f, cz - 4.5f), 0f, false));
-            props.Add(new PropSpot(PropKind.Bin, Terrain.OnGround(cx + 8f, cz + 4.5f), 0f, true));
         }
 
         private void Quay(CityBlock b)
@@ -1140,7 +1156,7 @@ public static class DistrictGenerator
                         if (leafy && k < lamps)
                         {
                             var t = link.Point(along + sign * 15f, kerb + 1.6f, dir);
-                            if (StreetPropFree(t))
+                            if (StreetPropFree(t) && TreeRoom(t))
                                 props.Add(new PropSpot(PropKind.Tree, Lift(t), rng.Range(0f, 359f), false));
                         }
                     }
@@ -1235,6 +1251,9 @@ public static class DistrictGenerator
             foreach (var b in busStops)
                 if (Geometry.FlatDistance(b.Shelter, p) < 5f)
                     return false;
+            // Never two props in one place (a road-works barrier on a lamp, a bin in a trunk).
+            if (props.Any(q => q.Footprint.OverlapsOnGround(spot)))
+                return false;
             if (railBand is { } r && MathF.Abs(p.Z - r.z) < 10f && p.X > r.minX - 5 && p.X < r.maxX + 5)
                 return false;
             return true;

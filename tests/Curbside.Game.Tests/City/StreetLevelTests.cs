@@ -97,6 +97,28 @@ public class StreetLevelTests
         }
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)] // front gardens: trees beside houses
+    [InlineData(3)]
+    [InlineData(4)]
+    public void Props_keep_out_of_each_other_and_tree_crowns_out_of_walls(int n)
+    {
+        var d = CityCatalog.GetDistrict(n);
+        var props = d.Props;
+        for (int i = 0; i < props.Count; i++)
+        for (int j = i + 1; j < props.Count; j++)
+            Assert.False(props[i].Footprint.OverlapsOnGround(props[j].Footprint, 0.05f),
+                $"{props[i].Kind} at {props[i].Position} and {props[j].Kind} at {props[j].Position} stand in one place");
+        // The crown model is a sphere of 1.8 m radius over the trunk.
+        foreach (var t in props.Where(p => p.Kind == PropKind.Tree))
+        {
+            var crown = new Volume(t.Position, new Vector3(3.6f, 1f, 3.6f));
+            var wall = d.Buildings.FirstOrDefault(b => b.Volume.OverlapsOnGround(crown));
+            Assert.True(wall == null, $"the tree at {t.Position} grows into the {wall?.Kind} at {wall?.Volume.Center}");
+        }
+    }
+
     [Fact]
     public void Rails_lie_flush_where_the_railway_crosses_a_road_and_its_pavements()
     {
