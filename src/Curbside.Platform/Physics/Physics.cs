@@ -68,6 +68,17 @@ public static class Physics
     public static Collider[] OverlapBox(Vector3 center, Vector3 halfExtents, int layerMask = AllLayers,
         QueryTriggers triggers = QueryTriggers.Collide) => OverlapBox(center, halfExtents, Quaternion.Identity, layerMask, triggers);
 
+    /// <summary>Colliders overlapping a sphere.</summary>
+    public static Collider[] OverlapSphere(Vector3 center, float radius, int layerMask = AllLayers,
+        QueryTriggers triggers = QueryTriggers.Collide)
+    {
+        var w = PhysicsWorld.Current;
+        return w == null || !(radius > 0f) ? Array.Empty<Collider>() : w.QuerySphereOverlap(center, radius, layerMask, triggers).ToArray();
+    }
+
+    public static bool CheckSphere(Vector3 center, float radius, int layerMask = AllLayers,
+        QueryTriggers triggers = QueryTriggers.Collide) => OverlapSphere(center, radius, layerMask, triggers).Length > 0;
+
     public static bool CheckBox(Vector3 center, Vector3 halfExtents, Quaternion orientation, int layerMask = AllLayers,
         QueryTriggers triggers = QueryTriggers.Collide) => OverlapBox(center, halfExtents, orientation, layerMask, triggers).Length > 0;
 

@@ -584,11 +584,11 @@ public sealed class PhysicsWorld : IPhysicsWorld
         {
             if (pair.PointsForA.Count == 0) continue;
             bool known = contacts.ContainsKey(key);
-            reports.Add(new PendingReport(known ? ReportKind.ContactStay : ReportKind.ContactEnter, pair.A, pair.B, MakeContacts(pair)));
+            reports.Add(new PendingReport(known ? ReportKind.ContactStay : ReportKind.ContactEnter, pair.A, pair.B, pair));
         }
         foreach (var (key, pair) in contacts)
             if (!nextContacts.ContainsKey(key))
-                reports.Add(new PendingReport(ReportKind.ContactExit, pair.A, pair.B, MakeContacts(pair)));
+                reports.Add(new PendingReport(ReportKind.ContactExit, pair.A, pair.B, pair));
         (contacts, nextContacts) = (nextContacts, contacts);
     }
 
@@ -641,7 +641,7 @@ public sealed class PhysicsWorld : IPhysicsWorld
 
     private enum ReportKind { None, TriggerEnter, TriggerStay, TriggerExit, ContactEnter, ContactStay, ContactExit }
 
-    private readonly record struct PendingReport(ReportKind Kind, Collider A, Collider B, (Contact forA, Contact forB)? Contacts);
+    private readonly record struct PendingReport(ReportKind Kind, Collider A, Collider B, ContactPair? Pair);
 
     private readonly List<Component> receivers = new();
 
@@ -653,18 +653,22 @@ public sealed class PhysicsWorld : IPhysicsWorld
             if (r.Kind == ReportKind.None) continue;
             if (r.Kind is ReportKind.TriggerEnter or ReportKind.TriggerStay or ReportKind.TriggerExit)
             {
-                // An exit is reported even though the partner is gone from the world only when it still exists;
-                // deactivation and destruction drop the pair silently (see DropPairs).
+                // Both sides hear it; a handler that deactivates or destroys either side silences the rest
+                // (see DropPairs).
                 Send(r.Kind, r.A, r.B, null);
                 if (reports[i].Kind == ReportKind.None) continue;
                 Send(r.Kind, r.B, r.A, null);
             }
             else
             {
-                var (forA, forB) = r.Contacts!.Value;
-                Send(r.Kind, r.A, r.B, forA);
+                // Contact reports are only built when someone listens: resting props would otherwise make
+                // garbage every step.
+                bool aListens = Listens(r.A), bListens = Listens(r.B);
+                if (!aListens && !bListens) continue;
+                var (forA, forB) = MakeContacts(r.Pair!);
+                if (aListens) Send(r.Kind, r.A, r.B, forA);
                 if (reports[i].Kind == ReportKind.None) continue;
-                Send(r.Kind, r.B, r.A, forB);
+                if (bListens) Send(r.Kind, r.B, r.A, forB);
             }
         }
         reports.Clear();
@@ -691,6 +695,21 @@ public sealed class PhysicsWorld : IPhysicsWorld
                 case ReportKind.ContactExit: comp.RaiseContactExit(contact!); break;
             }
         }
+    }
+
+    private static bool Listens(Collider c)
+    {
+        if (!c.IsAlive || !c.Object.ActiveInHierarchy) return false;
+        if (AnyContactListener(c.Object)) return true;
+        var rb = c.AttachedRigidbody;
+        return rb != null && rb.IsAlive && !ReferenceEquals(rb.Object, c.Object) && AnyContactListener(rb.Object);
+    }
+
+    private static bool AnyContactListener(SceneObject o)
+    {
+        var list = o.Components;
+        for (int i = 0; i < list.Count; i++) if (list[i].WantsContactReports) return true;
+        return false;
     }
 
     private void Collect(SceneObject o, bool trigger)
@@ -752,7 +771,6 @@ public sealed class PhysicsWorld : IPhysicsWorld
 
     internal List<Collider> QueryBox(Vector3 center, Vector3 halfExtents, Quaternion orientation, int layerMask, QueryTriggers triggers)
     {
-        var result = new List<Collider>();
         var q = orientation.ToJ();
         var rotM = JMatrix.CreateFromQuaternion(q);
         var he = halfExtents.ToJ();
@@ -762,10 +780,22 @@ public sealed class PhysicsWorld : IPhysicsWorld
             MathF.Abs(rotM.M21) * he.X + MathF.Abs(rotM.M22) * he.Y + MathF.Abs(rotM.M23) * he.Z,
             MathF.Abs(rotM.M31) * he.X + MathF.Abs(rotM.M32) * he.Y + MathF.Abs(rotM.M33) * he.Z);
         var c = center.ToJ();
-        var bb = new JBoundingBox(c - abs, c + abs);
+        var shape = new BoxShape(MathF.Max(1e-4f, halfExtents.X * 2f), MathF.Max(1e-4f, halfExtents.Y * 2f), MathF.Max(1e-4f, halfExtents.Z * 2f));
+        return QueryOverlap(shape, q, c, new JBoundingBox(c - abs, c + abs), layerMask, triggers);
+    }
+
+    internal List<Collider> QuerySphereOverlap(Vector3 center, float radius, int layerMask, QueryTriggers triggers)
+    {
+        var c = center.ToJ();
+        var r = new JVector(MathF.Max(1e-4f, radius));
+        return QueryOverlap(new SphereShape(MathF.Max(1e-4f, radius)), JQuaternion.Identity, c, new JBoundingBox(c - r, c + r), layerMask, triggers);
+    }
+
+    private List<Collider> QueryOverlap(RigidBodyShape probe, JQuaternion q, JVector c, JBoundingBox bb, int layerMask, QueryTriggers triggers)
+    {
+        var result = new List<Collider>();
         queryHits.Clear();
         world.DynamicTree.Query(queryHits, in bb);
-        var box = new BoxShape(halfExtents.X * 2f, halfExtents.Y * 2f, halfExtents.Z * 2f);
         var seen = new HashSet<Collider>(ReferenceEqualityComparer.Instance);
         foreach (var proxy in queryHits)
         {
@@ -775,7 +805,7 @@ public sealed class PhysicsWorld : IPhysicsWorld
             var b = s.RigidBody;
             if (b == null) continue;
             var ob = b.Orientation; var pb = b.Position;
-            if (NarrowPhase.Overlap(box, s, in q, in ob, in c, in pb)) { seen.Add(col); result.Add(col); }
+            if (NarrowPhase.Overlap(probe, s, in q, in ob, in c, in pb)) { seen.Add(col); result.Add(col); }
         }
         return result;
     }

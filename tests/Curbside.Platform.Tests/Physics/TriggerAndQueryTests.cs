@@ -156,6 +156,9 @@ public class QueryTests
         Assert.False(Physics.SphereCast(new Vector3(0, 2.6f, 6), 0.5f, Vector3.UnitZ, out _, 20f));
         var inBox = Physics.OverlapBox(new Vector3(0, 1, 3), new Vector3(1, 0.5f, 2.5f)).Select(c => c.Object.Name).OrderBy(n => n).ToArray();
         Assert.Equal(new[] { "Car", "Stop" }, inBox);
+        var near = Physics.OverlapSphere(new Vector3(0, 1.7f, 3.5f), 1.6f).Select(c => c.Object.Name).OrderBy(n => n).ToArray();
+        Assert.Equal(new[] { "Car", "Stop" }, near);
+        Assert.Empty(Physics.OverlapSphere(new Vector3(0, 1, 3.5f), 1.6f, 1 << Layers.Buildings));
         var solidsOnly = Physics.OverlapBox(new Vector3(0, 1, 3), new Vector3(1, 0.5f, 2.5f), Physics.AllLayers, QueryTriggers.Ignore);
         Assert.Equal("Car", Assert.Single(solidsOnly).Object.Name);
     }
