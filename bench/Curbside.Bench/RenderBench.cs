@@ -7,7 +7,7 @@ namespace Curbside.Bench;
 
 /// <summary>Frame cost of a scene in the real window: frame-time percentiles, frames per second and what the
 /// renderer drew. Runs uncapped without vertical sync so the figure is the machine's capacity.
-/// <c>-- render --scene NAME [--frames N] [--warmup N] [--width W --height H] [--screenshot PATH] [--quality L] [--render-scale S] [--shadow-res N]</c></summary>
+/// <c>-- render --scene NAME [--frames N] [--warmup N] [--width W --height H] [--screenshot PATH] [--quality L] [--render-scale S] [--shadow-res N] [--lights N] [--no-shadows]</c></summary>
 [BenchMode("render")]
 public static class RenderBench
 {
@@ -19,6 +19,8 @@ public static class RenderBench
         int? quality = null;
         float? renderScale = null;
         int? shadowRes = null;
+        int? lights = null;
+        bool noShadows = false;
         for (int i = 0; i < args.Length; i++)
         {
             string Next() => i + 1 < args.Length ? args[++i] : "";
@@ -29,6 +31,8 @@ public static class RenderBench
                 case "--warmup": warmup = int.TryParse(Next(), out var w) && w >= 0 ? w : warmup; break;
                 case "--screenshot": shot = Next(); break;
                 case "--quality": quality = int.TryParse(Next(), out var q) ? q : null; break;
+                case "--lights": lights = int.TryParse(Next(), out var nl) ? nl : null; break;
+                case "--no-shadows": noShadows = true; break;
                 case "--shadow-res": shadowRes = int.TryParse(Next(), out var sr) ? sr : null; break;
                 case "--render-scale": renderScale = float.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out var rs) ? rs : null; break;
                 default: Console.Error.WriteLine($"render: unknown option {args[i]}"); return 2;
@@ -47,6 +51,8 @@ public static class RenderBench
         if (quality.HasValue) QualitySettings.Level = quality.Value;
         if (renderScale.HasValue) QualitySettings.RenderScale = renderScale.Value;
         if (shadowRes.HasValue) QualitySettings.ShadowResolution = shadowRes.Value;
+        if (lights.HasValue) QualitySettings.MaxPointLights = lights.Value;
+        if (noShadows) QualitySettings.Shadows = false;
 
         var times = new FrameStats();
         var draws = new List<int>();

@@ -414,6 +414,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         Set(shader, "emission", new Vector3(e.R, e.G, e.B));
         Set(shader, "unlit", mat.Unlit ? 1 : 0);
         Set(shader, "receiveShadows", receiveShadows ? 1 : 0);
+        Set(shader, "useTexture", mat.MainTexture != null ? 1 : 0);
         target.Maps[(int)MaterialMapIndex.Albedo].Texture = mat.MainTexture != null
             ? cache.Get(mat.MainTexture)
             : new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };

@@ -10,11 +10,16 @@ internal static class Shaders
 in vec3 vertexPosition; in vec2 vertexTexCoord; in vec3 vertexNormal; in vec4 vertexColor;
 uniform mat4 mvp; uniform mat4 matModel; uniform mat4 matNormal; uniform mat4 lightVP;
 out vec3 fragPos; out vec2 fragUV; out vec3 fragNormal; out vec4 fragColor; out vec4 fragLight;
+uniform vec3 camPos; uniform float fogDensity; out float fragFog;
 void main(){
   vec4 wp = matModel*vec4(vertexPosition,1.0);
   fragPos = wp.xyz; fragUV = vertexTexCoord; fragColor = vertexColor;
   fragNormal = normalize(vec3(matNormal*vec4(vertexNormal,0.0)));
   fragLight = lightVP*wp;
+  // Fog per vertex: low-poly faces are small enough that nobody sees it interpolate, and it saves an
+  // exponential per pixel on a software rasteriser.
+  float fd = length(wp.xyz-camPos)*fogDensity;
+  fragFog = fogDensity>0.0 ? clamp(1.0-exp(-fd*fd),0.0,1.0) : 0.0;
   gl_Position = mvp*vec4(vertexPosition,1.0);
 }";
 
@@ -27,11 +32,19 @@ in vec3 vertexPosition; in vec2 vertexTexCoord; in vec3 vertexNormal; in vec4 ve
 layout(location = 10) in mat4 instanceTransform;
 uniform mat4 mvp; uniform mat4 lightVP;
 out vec3 fragPos; out vec2 fragUV; out vec3 fragNormal; out vec4 fragColor; out vec4 fragLight;
+uniform vec3 camPos; uniform float fogDensity; out float fragFog;
 void main(){
   vec4 wp = instanceTransform*vec4(vertexPosition,1.0);
   fragPos = wp.xyz; fragUV = vertexTexCoord; fragColor = vertexColor;
-  fragNormal = normalize(transpose(inverse(mat3(instanceTransform)))*vertexNormal);
+  // The cofactor matrix is the inverse-transpose up to a scale that normalize removes: right under
+  // non-uniform scale at a fraction of the cost of inverse() on the vertex path.
+  mat3 m = mat3(instanceTransform);
+  mat3 cof = mat3(cross(m[1], m[2]), cross(m[2], m[0]), cross(m[0], m[1]));
+  // The model matrices are mirrored (negative determinant), which flips the cofactors: flip back.
+  fragNormal = normalize(cof*vertexNormal)*sign(dot(m[0], cof[0]));
   fragLight = lightVP*wp;
+  float fd = length(wp.xyz-camPos)*fogDensity;
+  fragFog = fogDensity>0.0 ? clamp(1.0-exp(-fd*fd),0.0,1.0) : 0.0;
   gl_Position = mvp*wp;
 }";
 
@@ -40,12 +53,12 @@ in vec3 vertexPosition; layout(location = 10) in mat4 instanceTransform; uniform
 void main(){ gl_Position = mvp*instanceTransform*vec4(vertexPosition,1.0); }";
 
     public const string LitFs = @"#version 330
-in vec3 fragPos; in vec2 fragUV; in vec3 fragNormal; in vec4 fragColor; in vec4 fragLight;
+in vec3 fragPos; in vec2 fragUV; in vec3 fragNormal; in vec4 fragColor; in vec4 fragLight; in float fragFog;
 uniform sampler2D texture0; uniform vec4 colDiffuse; uniform vec4 tint; uniform vec3 emission;
-uniform int unlit; uniform int receiveShadows;
+uniform int unlit; uniform int receiveShadows; uniform int useTexture;
 uniform sampler2D shadowMap; uniform int shadowOn; uniform float shadowTexel;
 uniform vec3 sunDir; uniform vec3 sunColor; uniform vec3 skyAmbient; uniform vec3 equatorAmbient; uniform vec3 groundAmbient;
-uniform vec3 camPos; uniform vec3 fogColor; uniform float fogDensity;
+uniform vec3 fogColor;
 uniform int lightCount; uniform vec4 lightPos[8]; uniform vec4 lightColor[8]; uniform vec4 lightDir[8];
 out vec4 finalColor;
 float shadowAt(vec3 n){
@@ -61,7 +74,8 @@ float shadowAt(vec3 n){
   return s*0.25;
 }
 void main(){
-  vec4 tex = texture(texture0,fragUV)*colDiffuse*fragColor*tint;
+  vec4 tex = colDiffuse*fragColor*tint;
+  if(useTexture==1) tex *= texture(texture0,fragUV);
   vec3 c;
   if(unlit==1){
     c = tex.rgb + emission;
@@ -81,10 +95,7 @@ void main(){
     }
     c = tex.rgb*light + emission;
   }
-  if(fogDensity>0.0){
-    float d = length(fragPos-camPos)*fogDensity;
-    c = mix(c,fogColor,clamp(1.0-exp(-d*d),0.0,1.0));
-  }
+  c = mix(c,fogColor,fragFog);
   finalColor = vec4(c,tex.a);
 }";
 
