@@ -71,9 +71,15 @@ public abstract class Joint : Component
         built = false;
     }
 
+    /// <summary>Makes the native joint once both bodies are in the world, before the step runs.</summary>
+    internal void EnsureBuilt()
+    {
+        if (!built) TryBuild();
+    }
+
     internal void CheckBreak(float dt)
     {
-        if (!built) { TryBuild(); return; }
+        if (!built) return;
         if (natives.Count == 0) return;
         float force = 0f, torque = 0f;
         foreach (var c in natives)
@@ -172,7 +178,8 @@ public sealed class HingeJoint : Joint
     {
         get
         {
-            foreach (var c in Natives) if (c is HingeAngle ha) return (float)ha.Angle * 180f / MathF.PI;
+            // The library measures the connected body against this one; the joint reports this body's turn.
+            foreach (var c in Natives) if (c is HingeAngle ha) return -(float)ha.Angle * 180f / MathF.PI;
             return 0f;
         }
     }
@@ -182,14 +189,16 @@ public sealed class HingeJoint : Joint
         var bs = w.world.CreateConstraint<BallSocket>(a, b);
         bs.Initialize(anchor.ToJ());
         var ha = w.world.CreateConstraint<HingeAngle>(a, b);
-        ha.Initialize(axis.ToJ(), UseLimits ? AngularLimit.FromDegree(Limits.Min, Limits.Max) : AngularLimit.Full);
+        // The library's angle runs the other way round (see Angle).
+        ha.Initialize(axis.ToJ(), UseLimits ? AngularLimit.FromDegree(-Limits.Max, -Limits.Min) : AngularLimit.Full);
         into.Add(bs);
         into.Add(ha);
         if (UseMotor)
         {
             var m = w.world.CreateConstraint<AngularMotor>(a, b);
             m.Initialize(axis.ToJ());
-            m.TargetVelocity = Motor.TargetVelocity * MathF.PI / 180f;
+            // Positive speeds turn this body the right-hand way about the axis.
+            m.TargetVelocity = -Motor.TargetVelocity * MathF.PI / 180f;
             m.MaximumTorque = Motor.Force;
             into.Add(m);
         }

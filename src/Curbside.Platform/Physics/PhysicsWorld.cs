@@ -332,6 +332,7 @@ public sealed class PhysicsWorld : IPhysicsWorld
         substepDt = dt / world.SubstepCount;
         SyncFromScene(dt);
         foreach (var w in wheels) w.PrepareStep(this, dt);
+        for (int i = 0; i < joints.Count; i++) joints[i].EnsureBuilt();
         world.Step(dt, false);
         SyncToScene();
         foreach (var w in wheels) w.FinishStep(dt);

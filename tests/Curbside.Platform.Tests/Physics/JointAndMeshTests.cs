@@ -43,6 +43,57 @@ public class JointTests
         Assert.InRange(angle, 0f, 33f);
     }
 
+    [Theory]
+    [InlineData(3f, 40f, 46f)]
+    [InlineData(-3f, -3f, 3f)]
+    public void A_door_hinge_opens_only_between_its_limits(float spin, float minAngle, float maxAngle)
+    {
+        var (e, door) = Hanging<HingeJoint>(j =>
+        {
+            j.Anchor = new Vector3(-0.5f, 0, 0);
+            j.Axis = Vector3.UnitY;
+            j.UseLimits = true;
+            j.Limits = new JointLimits(0f, 45f);
+        });
+        var rb = door.GetComponent<Rigidbody>()!;
+        rb.UseGravity = false;
+        e.RunPhysicsSteps(1);
+        rb.AngularVelocity = new Vector3(0, spin, 0);
+        e.RunPhysicsSteps(40);
+        Assert.InRange(door.GetComponent<HingeJoint>()!.Angle, minAngle, maxAngle);
+    }
+
+    [Fact]
+    public void A_hinge_motor_turns_the_body_at_its_target_speed_and_a_spring_pulls_it_back()
+    {
+        var (e, door) = Hanging<HingeJoint>(j =>
+        {
+            j.Anchor = new Vector3(-0.5f, 0, 0);
+            j.Axis = Vector3.UnitY;
+            j.UseMotor = true;
+            j.Motor = new JointMotor { TargetVelocity = 90f, Force = 500f };
+        });
+        door.GetComponent<Rigidbody>()!.UseGravity = false;
+        e.RunPhysicsSteps(50);
+        Assert.InRange(door.GetComponent<Rigidbody>()!.AngularVelocity.Y, 1.4f, 1.75f);
+        Assert.InRange(door.GetComponent<HingeJoint>()!.Angle, 70f, 95f);
+
+        var (e2, flap) = Hanging<HingeJoint>(j =>
+        {
+            j.Anchor = new Vector3(-0.5f, 0, 0);
+            j.Axis = Vector3.UnitY;
+            j.UseSpring = true;
+            j.Spring = new JointSpring { Spring = 200f, Damper = 20f, TargetPosition = 0f };
+        });
+        var rb = flap.GetComponent<Rigidbody>()!;
+        rb.UseGravity = false;
+        rb.AngularVelocity = new Vector3(0, 2f, 0);
+        e2.RunPhysicsSteps(300);
+        var hinge = flap.GetComponent<HingeJoint>()!;
+        Assert.InRange(MathF.Abs(hinge.Angle), 0f, 3f);
+        Assert.InRange(rb.AngularVelocity.Length(), 0f, 0.05f);
+    }
+
     [Fact]
     public void A_joint_breaks_when_its_force_exceeds_the_break_force()
     {
