@@ -202,7 +202,7 @@ public static class DistrictScene
             g.CurrentColor = Asphalt;
             GroundRect(g, lanes.MinX, lanes.MinZ, lanes.MaxX, lanes.MaxZ, 0.005f);
             ground.Split();
-            RoadPaint(road, paint.Builder, RailGaps(d, road));
+            RoadPaint(road, paint.Builder, PaintGaps(d, road));
             paint.Split();
         }
         foreach (var j in d.Junctions)
@@ -229,22 +229,32 @@ public static class DistrictScene
         }
     }
 
-    /// <summary>Stretches of a road (distances from its start) where the railway crosses: no lane paint
-    /// runs over the crossing deck and rails.</summary>
-    private static List<(float From, float To)> RailGaps(DistrictData d, RoadSegment road)
+    /// <summary>Stretches of a road (distances from its start) that its lane lines leave out: the zebra
+    /// crossings and stop lines at its intersections, and the deck where the railway crosses.</summary>
+    internal static List<(float From, float To)> PaintGaps(DistrictData d, RoadSegment road)
     {
         var gaps = new List<(float, float)>();
-        if (d.Railway is not { } rail)
-            return gaps;
         var fwd = Geometry.Direction(road.Heading);
-        foreach (var x in rail.Crossings)
+        var cw = road.Carriageway;
+        foreach (var ix in d.Intersections)
+        foreach (var ap in ix.Approaches)
         {
-            if (!road.Carriageway.ContainsOnGround(x.Center))
+            if (!cw.ContainsOnGround(ap.Crossing.Center))
                 continue;
-            float at = Vector3.Dot(x.Center - road.Start, fwd);
-            float half = x.Area.Size.Z / 2 - 1.2f + 0.3f;
-            gaps.Add((at - half, at + half));
+            float at = Vector3.Dot(ap.Crossing.Center - road.Start, fwd);
+            // From the junction edge to just past the stop line, which lies a metre beyond the zebra.
+            float half = ap.Crossing.GroundHalfExtents.Y * MathF.Abs(fwd.Z) + ap.Crossing.GroundHalfExtents.X * MathF.Abs(fwd.X);
+            gaps.Add((at - half - 1.2f, at + half + 1.2f));
         }
+        if (d.Railway is { } rail)
+            foreach (var x in rail.Crossings)
+            {
+                if (!cw.ContainsOnGround(x.Center))
+                    continue;
+                float at = Vector3.Dot(x.Center - road.Start, fwd);
+                float half = x.Area.Size.Z / 2 - 1.2f + 0.3f;
+                gaps.Add((at - half, at + half));
+            }
         return gaps;
     }
 

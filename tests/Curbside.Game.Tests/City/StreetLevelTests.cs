@@ -119,6 +119,33 @@ public class StreetLevelTests
         }
     }
 
+    [Theory]
+    [InlineData(1)] // avenues with double centre lines
+    [InlineData(2)]
+    [InlineData(3)]
+    public void Lane_lines_stop_short_of_the_zebra_crossings(int n)
+    {
+        var d = CityCatalog.GetDistrict(n);
+        var paint = Batch(BuildScene(n), "City Paint").ToList();
+        // Zebra stripes run the whole length of the crossing, so their corners lie on its two edges; any paint
+        // corner strictly inside belongs to a line that runs into the crossing.
+        foreach (var ix in d.Intersections)
+        foreach (var ap in ix.Approaches)
+        {
+            var c = ap.Crossing;
+            var fwd = Geometry.Direction(ap.Heading);
+            var right = Geometry.RightOf(ap.Heading);
+            foreach (var m in paint)
+            foreach (var v in m.Vertices)
+            {
+                var rel = v - c.Center;
+                float along = Vector3.Dot(rel with { Y = 0 }, fwd), across = Vector3.Dot(rel with { Y = 0 }, right);
+                if (MathF.Abs(across) < c.Size.X / 2 && MathF.Abs(along) < c.Size.Z / 2 - 0.05f)
+                    Assert.Fail($"lane paint at {v} runs into the crossing at {c.Center}");
+            }
+        }
+    }
+
     [Fact]
     public void Rails_lie_flush_where_the_railway_crosses_a_road_and_its_pavements()
     {
