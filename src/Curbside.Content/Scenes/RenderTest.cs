@@ -45,6 +45,14 @@ public static class RenderTest
 /// <summary>Pieces of the render test that other test scenes reuse with one call.</summary>
 public static class RenderTestDressing
 {
+    /// <summary>The render-test dressing for another scene: a few model-kit cars and props parked out of the
+    /// way at origin, and the UI test panel. Purely visual: nothing added has a collider.</summary>
+    public static void AddTo(Vector3 origin, float heading = 0f)
+    {
+        CarsAndProps(origin, heading);
+        UiPanel();
+    }
+
     public static readonly Material Asphalt = new("Asphalt", new Color(0.23f, 0.24f, 0.26f));
     public static readonly Material Grass = new("Grass", new Color(0.34f, 0.56f, 0.3f));
     public static readonly Material Paving = new("Paving", new Color(0.62f, 0.6f, 0.57f));

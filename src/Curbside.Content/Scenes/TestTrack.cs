@@ -67,6 +67,8 @@ public static class TestTrack
         light.Type = LightType.Directional;
         light.Shadows = true;
         sun.Transform.EulerAngles = new Vector3(50, 30, 0);
+
+        RenderTestDressing.AddTo(new Vector3(16, 0, 6));
     }
 
     private static SceneObject Block(string name, Vector3 pos, Vector3 size, Material mat)
