@@ -107,13 +107,18 @@ public sealed class Axles : Component
         RefreshWheelList();
     }
 
-    private Axle CopyAxle(Axle a) => new()
+    private Axle CopyAxle(Axle a)
     {
-        name = a.name, powered = a.powered, maxSteeringAngle = a.maxSteeringAngle, brakeFrictionTorque = a.brakeFrictionTorque,
-        handbrakeFrictionTorque = a.handbrakeFrictionTorque, sidewaysGripFactor = a.sidewaysGripFactor,
-        forwardGripFactor = a.forwardGripFactor, antiRollStiffness = a.antiRollStiffness,
-        leftWheel = Rebind(a.leftWheel), rightWheel = Rebind(a.rightWheel),
-    };
+        var copy = new Axle
+        {
+            name = a.name, powered = a.powered, maxSteeringAngle = a.maxSteeringAngle, brakeFrictionTorque = a.brakeFrictionTorque,
+            handbrakeFrictionTorque = a.handbrakeFrictionTorque, sidewaysGripFactor = a.sidewaysGripFactor,
+            forwardGripFactor = a.forwardGripFactor, antiRollStiffness = a.antiRollStiffness,
+            leftWheel = Rebind(a.leftWheel), rightWheel = Rebind(a.rightWheel),
+        };
+        foreach (var w in copy.Wheels) w.axle = copy;
+        return copy;
+    }
 
     private Wheel? Rebind(Wheel? w)
     {

@@ -109,6 +109,28 @@ public class RestingCarTests
     }
 }
 
+public class CarCopyTests
+{
+    [Fact]
+    public void A_car_copied_from_a_template_drives_on_its_own_parts()
+    {
+        var r = HandlingScenarios.Build();
+        var template = r.Car;
+        var copy = r.Engine.Instantiate(template, new Vector3(10, 0, 0), Quaternion.Identity);
+        var axles = copy.GetComponent<Axles>()!;
+        Assert.All(axles.allWheels, w => Assert.True(w.Transform.IsChildOf(copy.Transform)));
+        Assert.All(axles.All.SelectMany(a => a.Wheels), w => Assert.True(w.Transform.IsChildOf(copy.Transform)));
+        Assert.All(axles.allWheels, w => Assert.Contains(w.axle!, axles.All));
+        Assert.NotSame(template.GetComponent<Drivetrain>()!.gearRatios, copy.GetComponent<Drivetrain>()!.gearRatios);
+        r.Steps(50);
+        copy.GetComponent<CarController>()!.throttleInput = 1f;
+        r.Steps(100);
+        Assert.True(copy.GetComponent<CarController>()!.veloKmh > 10f);
+        Assert.InRange(template.GetComponent<Rigidbody>()!.Velocity.Length(), 0f, 0.05f);
+        Assert.InRange(template.Transform.Position.Z, -0.05f, 0.05f);
+    }
+}
+
 public class GearboxTests
 {
     [Fact]
