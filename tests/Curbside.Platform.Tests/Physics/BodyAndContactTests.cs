@@ -9,8 +9,9 @@ public class BodyAndContactTests
     public void A_dropped_box_comes_to_rest_on_the_ground_and_reports_its_contact()
     {
         var e = PhysicsScene.NewEngine();
-        PhysicsScene.Ground();
+        PhysicsScene.Ground().Tag = Tags.NoStatic;
         var box = PhysicsScene.Box("Crate", new Vector3(0, 2f, 0), Vector3.One, body: true, mass: 10f);
+        box.Layer = Layers.Props;
         var rec = box.AddComponent<ReportRecorder>();
         e.RunPhysicsSteps(150);
         Assert.InRange(box.Transform.Position.Y, 0.45f, 0.52f);
@@ -27,6 +28,9 @@ public class BodyAndContactTests
         Assert.True(first.RelativeVelocity.Y < -1f, $"relative velocity {first.RelativeVelocity}");
         Assert.True(first.Impulse.Y > 0f);
         Assert.Equal(Layers.Ground, first.OtherCollider.Object.Layer);
+        Assert.Equal(Tags.NoStatic, first.OtherTag);
+        Assert.Equal(Layers.Props, first.Layer);
+        Assert.All(first.Points, p => Assert.Same(first.Collider, p.ThisCollider));
     }
 
     [Fact]
