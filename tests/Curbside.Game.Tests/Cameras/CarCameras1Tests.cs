@@ -192,4 +192,21 @@ public sealed class CarCameras1Tests : IDisposable
         Assert.Equal(3, cam.index);
         Assert.Equal(0f, cam.yawAngle);
     }
+
+    [Fact]
+    public void The_follow_swing_takes_the_same_time_at_any_frame_rate()
+    {
+        float HeadingAfterOneSecond(float frame)
+        {
+            Start(storedView: 1);
+            engine.RunFrames(2, frame);
+            car.Transform.Rotation = Euler.FromHeading(90f);
+            engine.RunFrames((int)MathF.Round(1f / frame), frame);
+            return cam.Transform.Heading;
+        }
+        float slow = HeadingAfterOneSecond(1f / 30f);
+        float fast = HeadingAfterOneSecond(1f / 144f);
+        Assert.InRange(slow, 30f, 89f);   // on its way round, not there at once
+        Assert.InRange(fast, slow - 1f, slow + 1f);
+    }
 }
