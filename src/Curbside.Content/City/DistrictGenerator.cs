@@ -1218,7 +1218,7 @@ public static class DistrictGenerator
                     return r.Lanes.ContainsOnGround(p) ? SurfaceLift.Lanes : SurfaceLift.Road;
             foreach (var j in junctions)
                 if (j.Area.ContainsOnGround(p))
-                    return SurfaceLift.Lanes;
+                    return SurfaceLift.Road;
             foreach (var b in blocks)
             {
                 var a = b.Area;

@@ -200,15 +200,17 @@ public static class DistrictScene
             g.CurrentColor = StripAsphalt;
             GroundRect(g, cw.MinX, cw.MinZ, cw.MaxX, cw.MaxZ, 0f);
             g.CurrentColor = Asphalt;
-            GroundRect(g, lanes.MinX, lanes.MinZ, lanes.MaxX, lanes.MaxZ, 0.005f);
+            GroundRect(g, lanes.MinX, lanes.MinZ, lanes.MaxX, lanes.MaxZ, SurfaceLift.Lanes);
             ground.Split();
             RoadPaint(road, paint.Builder, PaintGaps(d, road));
             paint.Split();
         }
+        // The junction square lies level with the carriageway it meets: a few millimetres of step along that
+        // edge would leave a slit through which the grass below shows as a green line.
         foreach (var j in d.Junctions)
         {
             g.CurrentColor = Asphalt;
-            GroundRect(g, j.Area.MinX, j.Area.MinZ, j.Area.MaxX, j.Area.MaxZ, 0.005f);
+            GroundRect(g, j.Area.MinX, j.Area.MinZ, j.Area.MaxX, j.Area.MaxZ, SurfaceLift.Road);
         }
         var p = paint.Builder;
         foreach (var ix in d.Intersections)
