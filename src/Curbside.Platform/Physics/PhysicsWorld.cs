@@ -337,7 +337,7 @@ public sealed class PhysicsWorld : IPhysicsWorld
         SyncToScene();
         foreach (var w in wheels) w.FinishStep(dt);
         // The solver reports the impulse of its last substep.
-        foreach (var j in joints.ToArray()) j.CheckBreak(substepDt);
+        for (int i = joints.Count - 1; i >= 0; i--) if (i < joints.Count) joints[i].CheckBreak(substepDt);
         FindOverlaps();
         FindContacts();
         Dispatch();

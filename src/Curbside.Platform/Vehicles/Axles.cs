@@ -95,7 +95,17 @@ public sealed class Axles : Component
         }
     }
 
-    public void RefreshWheelList() => allWheels = All.SelectMany(a => a.Wheels).ToArray();
+    private Axle[] axleArray = Array.Empty<Axle>();
+
+    /// <summary>The axles in order, front and rear first. Call <see cref="RefreshWheelList"/> after changing
+    /// <see cref="otherAxles"/> at run time; the car controller does on creation.</summary>
+    public IReadOnlyList<Axle> AxleList => axleArray;
+
+    public void RefreshWheelList()
+    {
+        axleArray = All.ToArray();
+        allWheels = axleArray.SelectMany(a => a.Wheels).ToArray();
+    }
 
     protected override void OnCloned(Component original)
     {

@@ -85,7 +85,7 @@ public class CarController : Component
         body = GetComponent<Rigidbody>();
         dynamics = GetComponent<CarDynamics>();
         arcade = GetComponent<ArcadeAid>();
-        axles?.RefreshWheelList();
+        if (axles != null) axles.RefreshWheelList();
     }
 
     protected override void OnFirstFrame()
@@ -170,12 +170,15 @@ public class CarController : Component
         float sum = 0f, min = float.MaxValue, max = float.MinValue;
         int driven = 0;
         bool slipping = false;
-        foreach (var axle in axles.All)
+        var axleList = axles.AxleList;
+        for (int ai = 0; ai < axleList.Count; ai++)
         {
+            var axle = axleList[ai];
             if (!axle.powered) continue;
-            foreach (var w in axle.Wheels)
+            for (int side = 0; side < 2; side++)
             {
-                if (w.wheelCollider == null) continue;
+                var w = side == 0 ? axle.leftWheel : axle.rightWheel;
+                if (w == null || w.wheelCollider == null) continue;
                 float av = w.wheelCollider.AngularVelocity;
                 sum += av; driven++;
                 min = MathF.Min(min, av); max = MathF.Max(max, av);
@@ -221,12 +224,15 @@ public class CarController : Component
         if (arcade != null && arcade.IsActiveAndEnabled) arcade.ApplyAntiSpin(expectedYaw);
 
         ABSTriggered = false;
-        foreach (var axle in axles.All)
+        for (int ai = 0; ai < axleList.Count; ai++)
         {
+            var axle = axleList[ai];
             float steerDeg = steering * axle.maxSteeringAngle * lockFactor;
             float grip = axle.sidewaysGripFactor;
-            foreach (var w in axle.Wheels)
+            for (int side = 0; side < 2; side++)
             {
+                var w = side == 0 ? axle.leftWheel : axle.rightWheel;
+                if (w == null) continue;
                 var wc = w.wheelCollider;
                 if (wc == null) continue;
                 wc.SteerAngle = steerDeg;
