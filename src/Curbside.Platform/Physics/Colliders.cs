@@ -19,7 +19,9 @@ public sealed class PhysicalMaterial
 
 /// <summary>
 /// Base of every collider. A trigger collider reports overlaps instead of pushing bodies. Shape settings can be
-/// changed at any time; the collider rebuilds its shapes in the physics world.
+/// changed at any time; the collider rebuilds its shapes in the physics world. Reports go to the components on
+/// the collider's object and on its rigid body's object. A collider that is disabled, deactivated or destroyed
+/// leaves its pairs without an exit report, so a car parked away or a pick-up taken never "leaves" a volume.
 /// </summary>
 public abstract class Collider : Component
 {
