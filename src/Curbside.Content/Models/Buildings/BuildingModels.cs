@@ -80,7 +80,10 @@ public static class BuildingModels
     }
 
     /// <summary>Punched windows on all four faces, one row per storey above the base.</summary>
-    private static void Windows(MeshBuilder glass, float w, float h, float d, float storey, float from, float winW, float winH, float pitch)
+    /// <param name="doorX">Local X of a door through the front and back faces (NaN for none): windows of those
+    /// faces that would overlap it are left out rather than painted over it.</param>
+    private static void Windows(MeshBuilder glass, float w, float h, float d, float storey, float from, float winW, float winH, float pitch,
+        float doorX = float.NaN, float doorHalfWidth = 0f, float doorTop = 0f)
     {
         glass.CurrentColor = GlassDay;
         const float o = 0.06f;
@@ -95,6 +98,8 @@ public static class BuildingModels
                 {
                     float a = start + i * pitch;
                     float x0 = a - winW / 2, x1 = a + winW / 2, y0 = y, y1 = y + winH;
+                    if (face < 2 && y0 < doorTop && MathF.Abs(a - doorX) < doorHalfWidth + winW / 2 + 0.15f)
+                        continue;
                     switch (face)
                     {
                         case 0: // +Z face
@@ -236,7 +241,7 @@ public static class BuildingModels
         }
         b.CurrentColor = new Color(0.55f, 0.35f, 0.3f);
         b.AddBox(new Vector3(w * 0.25f, wallH + rh * 0.8f, d * 0.15f), new Vector3(0.8f, rh * 0.9f + 0.8f, 0.8f));
-        Windows(glass, w, wallH, d, 2.9f, 1.0f, 1.1f, 1.2f, 2.8f);
+        Windows(glass, w, wallH, d, 2.9f, 1.0f, 1.1f, 1.2f, 2.8f, doorX: w * 0.2f, doorHalfWidth: 0.55f, doorTop: 2.1f);
         b.CurrentColor = Door;
         b.AddBox(new Vector3(w * 0.2f, 1.05f, 0), new Vector3(1.1f, 2.1f, d + 0.1f));
     }
@@ -263,7 +268,8 @@ public static class BuildingModels
         for (int i = 0; i < doors; i++)
         {
             float x = -w / 2 + (i + 0.5f) * w / doors;
-            b.AddBox(new Vector3(x, Math.Min(h - 1f, depot ? 4.8f : 4f) / 2, -d / 2 - 0.06f),
+            // Well proud of the cladding ribs (which stand 0.1 m off the wall), so the two never share a depth.
+            b.AddBox(new Vector3(x, Math.Min(h - 1f, depot ? 4.8f : 4f) / 2, -d / 2 - 0.14f),
                 new Vector3(depot ? 5f : 4.5f, Math.Min(h - 1f, depot ? 4.8f : 4f), 0.1f));
         }
         Windows(glass, w, h, d, 100f, h - 2.6f, 1.8f, 0.8f, 5f);
