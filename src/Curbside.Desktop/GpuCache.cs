@@ -124,8 +124,9 @@ internal sealed unsafe class GpuCache : IDisposable
 
     /// <summary>Meshes up to 65535 vertices go up indexed; larger ones are cut into unindexed parts because the
     /// index buffer is 16-bit.</summary>
-    private static RlMesh[] Upload(PMesh m)
+    private static RlMesh[] Upload(PMesh source)
     {
+        var m = Weld(source);
         int nv = m.Vertices.Length;
         var tris = m.Triangles;
         if (nv == 0 || tris.Length < 3) return Array.Empty<RlMesh>();
@@ -156,6 +157,37 @@ internal sealed unsafe class GpuCache : IDisposable
             parts.Add(mesh);
         }
         return parts.ToArray();
+    }
+
+    /// <summary>Merges vertices that agree in every attribute. Meshes built quad by quad repeat each shared
+    /// corner up to four times; a software rasteriser shades vertices on one thread, so sending each corner
+    /// once is a large saving for smooth shapes. Hard edges keep their split vertices (their normals differ).</summary>
+    internal static PMesh Weld(PMesh m)
+    {
+        int nv = m.Vertices.Length;
+        if (nv == 0 || m.Triangles.Length == 0) return m;
+        var map = new int[nv];
+        var index = new Dictionary<(Vector3, Vector3, Vector2, PColor), int>(nv);
+        var keep = new List<int>(nv);
+        for (int i = 0; i < nv; i++)
+        {
+            var key = (m.Vertices[i], i < m.Normals.Length ? m.Normals[i] : Vector3.UnitY, i < m.UV.Length ? m.UV[i] : Vector2.Zero,
+                m.Colors != null && i < m.Colors.Length ? m.Colors[i] : PColor.White);
+            if (!index.TryGetValue(key, out var at)) { at = keep.Count; index[key] = at; keep.Add(i); }
+            map[i] = at;
+        }
+        if (keep.Count == nv) return m;
+        var w = new PMesh
+        {
+            Name = m.Name,
+            Vertices = keep.Select(i => m.Vertices[i]).ToArray(),
+            Normals = keep.Select(i => i < m.Normals.Length ? m.Normals[i] : Vector3.UnitY).ToArray(),
+            UV = keep.Select(i => i < m.UV.Length ? m.UV[i] : Vector2.Zero).ToArray(),
+            Colors = m.Colors == null ? null : keep.Select(i => i < m.Colors.Length ? m.Colors[i] : PColor.White).ToArray(),
+            Triangles = m.Triangles.Select(t => (uint)t < (uint)nv ? map[t] : int.MaxValue).ToArray(),
+            Bounds = m.Bounds,
+        };
+        return w;
     }
 
     private static RlMesh Alloc(int vertices, int triangles, bool indexed)
