@@ -24,8 +24,8 @@ public static class RenderTest
         c.FieldOfView = 55;
         c.FarClip = 600;
         cam.AddComponent<AudioListener>();
-        cam.Transform.Position = new Vector3(-10, 6.5f, -18);
-        cam.Transform.LookAt(new Vector3(4, 2.2f, 6));
+        cam.Transform.Position = new Vector3(2, 8, -19);
+        cam.Transform.LookAt(new Vector3(0, 1.5f, 4));
 
         // A street lamp and a spot light on the van show the point/spot light path in daylight too.
         var lamp = new SceneObject("Lamp light");
@@ -39,6 +39,7 @@ public static class RenderTest
         sl.Type = LightType.Spot; sl.Color = new Color(0.5f, 0.7f, 1f); sl.Intensity = 2f; sl.Range = 14; sl.SpotAngle = 45;
 
         RenderTestDressing.UiPanel();
+        RenderTestDressing.MapView(new Vector3(0, 60, 2), 24);
     }
 }
 
@@ -93,7 +94,7 @@ public static class RenderTestDressing
         Color[] walls = { new(0.86f, 0.8f, 0.7f), new(0.7f, 0.45f, 0.38f), new(0.6f, 0.66f, 0.72f), new(0.9f, 0.88f, 0.84f), new(0.55f, 0.5f, 0.48f) };
         for (int i = 0; i < 9; i++)
         {
-            float w = 8 + (float)rng.NextDouble() * 5, d = 10, h = 8 + (float)rng.NextDouble() * 16;
+            float w = 8 + (float)rng.NextDouble() * 5, d = 10, h = 6 + (float)rng.NextDouble() * 9;
             var b = new MeshBuilder();
             BuildingBlock(b, w, d, h, walls[i % walls.Length]);
             var o = new SceneObject("Building " + i, true, root.Transform) { Layer = Layers.Buildings, Tag = Tags.Buildings };
@@ -179,7 +180,7 @@ public static class RenderTestDressing
         Prop(City.PropKind.Bin, new Vector3(7.5f, 0.16f, 9.6f), 0);
         Prop(City.PropKind.Barrier, new Vector3(22, 0, -3), 90);
         for (int i = 0; i < 4; i++) Prop(City.PropKind.StreetLamp, new Vector3(-16 + i * 12, 0.16f, 6.6f), 180);
-        for (int i = 0; i < 5; i++) Prop(City.PropKind.Tree, new Vector3(-20 + i * 10, 0.16f, -9.5f), i * 40, i);
+        for (int i = 0; i < 5; i++) Prop(City.PropKind.Tree, new Vector3(-25 + i * 12, 0, 12.5f), i * 40, i);
         var props = new SceneObject("Props", true, root.Transform);
         var pr = props.AddComponent<MeshRenderer>();
         pr.Mesh = pb.ToMesh("Props");
@@ -205,6 +206,32 @@ public static class RenderTestDressing
             sp.Acceleration = new Vector3(0, -9.8f, 0); sp.MaxParticles = 400;
         }
         return cars;
+    }
+
+    /// <summary>A top-down orthographic camera drawing into a render target, shown in the top-right corner
+    /// the way the minimap will be.</summary>
+    public static Camera MapView(Vector3 above, float halfHeight)
+    {
+        var target = new RenderTarget(320, 320);
+        var o = new SceneObject("Map Camera") { Tag = Tags.MapCamera };
+        var cam = o.AddComponent<Camera>();
+        cam.Orthographic = true;
+        cam.OrthographicSize = halfHeight;
+        cam.NearClip = 1; cam.FarClip = 200;
+        cam.ClearMode = CameraClearMode.SolidColor;
+        cam.ClearColor = new Color(0.3f, 0.45f, 0.3f);
+        cam.TargetTexture = target;
+        o.Transform.Position = above;
+        o.Transform.EulerAngles = new Vector3(90, 0, 0);
+        var canvas = UiFactory.Canvas("Map UI", 5);
+        var frame = UiFactory.Panel(canvas.Transform, "Map frame", new Color(0.08f, 0.1f, 0.14f, 0.9f), 20);
+        frame.Rect!.Place(new Vector2(1, 0), new Vector2(340, 340), new Vector2(-20, 20));
+        var view = UiFactory.Rect(frame.Transform, "Map").Stretch(10, 10, 10, 10);
+        var img = view.Object.AddComponent<Image>();
+        img.RenderTexture = target;
+        var pin = UiFactory.Icon(frame.Transform, IconKind.Pin, 40, new Color(1f, 0.3f, 0.25f));
+        pin.Rect!.Place(new Vector2(0.5f, 0.5f), new Vector2(40, 40), new Vector2(0, -12));
+        return cam;
     }
 
     public static List<Person> People(Vector3 center, int count)
