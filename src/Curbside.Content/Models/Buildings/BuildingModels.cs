@@ -239,6 +239,10 @@ public static class BuildingModels
             b.AddTriangle(new(-w / 2, wallH, d / 2), new(0, wallH + rh, d / 2), new(w / 2, wallH, d / 2));
             b.AddTriangle(new(w / 2, wallH, -d / 2), new(0, wallH + rh, -d / 2), new(-w / 2, wallH, -d / 2));
         }
+        // A soffit under the whole roof: the roof planes are seen from above only, so without it a look up
+        // under the eaves from the pavement would see straight through the attic to the sky.
+        b.CurrentColor = roof * 0.6f;
+        b.AddQuad(new(ow, wallH - 0.01f, od), new(ow, wallH - 0.01f, -od), new(-ow, wallH - 0.01f, -od), new(-ow, wallH - 0.01f, od));
         b.CurrentColor = new Color(0.55f, 0.35f, 0.3f);
         b.AddBox(new Vector3(w * 0.25f, wallH + rh * 0.8f, d * 0.15f), new Vector3(0.8f, rh * 0.9f + 0.8f, 0.8f));
         Windows(glass, w, wallH, d, 2.9f, 1.0f, 1.1f, 1.2f, 2.8f, doorX: w * 0.2f, doorHalfWidth: 0.55f, doorTop: 2.1f);
