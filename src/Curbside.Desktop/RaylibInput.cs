@@ -5,8 +5,8 @@ using Raylib_cs;
 namespace Curbside.Desktop;
 
 /// <summary>Reads raylib's keyboard, mouse and first gamepad into the input model at the start of each frame,
-/// lets the UI claim the pointer, then advances the named axes. The mouse stands in for touch 0; desktop
-/// windows get no real touches from the window system, so raylib's touch points are not read separately.</summary>
+/// lets the UI claim the pointer, then advances the named axes. The mouse stands in for touch 0; when the
+/// system reports two or more touch points they are read as real fingers (ids from 1).</summary>
 internal sealed class RaylibInput : IInputSource
 {
     private static readonly (KeyCode Code, KeyboardKey Key)[] keyMap = BuildKeyMap();
@@ -22,6 +22,8 @@ internal sealed class RaylibInput : IInputSource
     };
 
     private readonly MouseTouch mouse = new();
+    private readonly TouchTracker touches = new();
+    private readonly List<(int, Vector2)> fingers = new();
     private bool focused = true;
 
     public RaylibInput()
@@ -54,7 +56,15 @@ internal sealed class RaylibInput : IInputSource
             s.SetKey(KeyCode.Mouse2, Raylib.IsMouseButtonDown(MouseButton.Middle));
             s.MousePosition = Raylib.GetMousePosition();
             s.MouseWheel = Raylib.GetMouseWheelMove();
-            if (mouse.Update(Raylib.IsMouseButtonDown(MouseButton.Left), s.MousePosition, dt) is Touch t) s.Touches.Add(t);
+            // Several points at once can only be real fingers; a single one is the mouse standing in.
+            int points = Raylib.GetTouchPointCount();
+            if (points >= 2 || touches.LiveCount > 0)
+            {
+                fingers.Clear();
+                for (int i = 0; i < points; i++) fingers.Add((Raylib.GetTouchPointId(i) + 1, Raylib.GetTouchPosition(i)));
+                touches.Update(fingers, dt, s.Touches);
+            }
+            else if (mouse.Update(Raylib.IsMouseButtonDown(MouseButton.Left), s.MousePosition, dt) is Touch t) s.Touches.Add(t);
             s.GamepadConnected = Raylib.IsGamepadAvailable(0);
             if (s.GamepadConnected)
             {

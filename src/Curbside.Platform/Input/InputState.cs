@@ -89,3 +89,39 @@ public sealed class MouseTouch
         return touch;
     }
 }
+
+/// <summary>Turns the raw finger list a device reports each frame (id and position) into touches with phases:
+/// a new id begins, a known one moves or stays, a missing one ends.</summary>
+public sealed class TouchTracker
+{
+    private readonly Dictionary<int, Touch> live = new();
+
+    public void Update(IReadOnlyList<(int Id, Vector2 Position)> fingers, float dt, List<Touch> output)
+    {
+        var seen = new HashSet<int>();
+        foreach (var (id, pos) in fingers)
+        {
+            if (!seen.Add(id)) continue; // a device reporting one id twice keeps the first
+            if (live.TryGetValue(id, out var t))
+            {
+                t.DeltaPosition = pos - t.Position;
+                t.Position = pos;
+                t.HeldTime += Math.Max(0, dt);
+                t.Phase = t.DeltaPosition.LengthSquared() > 0.01f ? TouchPhase.Moved : TouchPhase.Stationary;
+            }
+            else t = new Touch { FingerId = id, Position = pos, StartPosition = pos, Phase = TouchPhase.Began, Pressure = 1, MaximumPossiblePressure = 1 };
+            live[id] = t;
+            output.Add(t);
+        }
+        foreach (var id in live.Keys.Where(k => !seen.Contains(k)).ToList())
+        {
+            var t = live[id];
+            t.Phase = TouchPhase.Ended;
+            t.DeltaPosition = Vector2.Zero;
+            output.Add(t);
+            live.Remove(id);
+        }
+    }
+
+    public int LiveCount => live.Count;
+}

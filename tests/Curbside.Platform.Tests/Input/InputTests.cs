@@ -31,6 +31,26 @@ public class InputTests
         Assert.Null(m.Cancel());
     }
 
+    [Fact]
+    public void Finger_lists_become_touches_with_phases()
+    {
+        var tr = new TouchTracker();
+        var outp = new List<Touch>();
+        tr.Update(new[] { (1, new Vector2(10, 10)), (2, new Vector2(50, 50)) }, 0.016f, outp);
+        Assert.All(outp, t => Assert.Equal(TouchPhase.Began, t.Phase));
+        outp.Clear();
+        tr.Update(new[] { (1, new Vector2(10, 10)), (2, new Vector2(60, 50)), (2, new Vector2(0, 0)) }, 0.016f, outp);
+        Assert.Equal(new[] { TouchPhase.Stationary, TouchPhase.Moved }, outp.Select(t => t.Phase));
+        Assert.Equal(new Vector2(10, 0), outp[1].DeltaPosition);
+        outp.Clear();
+        tr.Update(new[] { (2, new Vector2(60, 50)) }, 0.016f, outp);
+        Assert.Equal(new[] { (2, TouchPhase.Stationary), (1, TouchPhase.Ended) }, outp.Select(t => (t.FingerId, t.Phase)));
+        outp.Clear();
+        tr.Update(Array.Empty<(int, Vector2)>(), 0.016f, outp);
+        Assert.Equal(TouchPhase.Ended, Assert.Single(outp).Phase);
+        Assert.Equal(0, tr.LiveCount);
+    }
+
     private static InputSystem Fresh() => InputSystem.Current = new InputSystem();
 
     private static void Frame(InputSystem s, float dt, params KeyCode[] held)
