@@ -64,7 +64,8 @@ public sealed class ResultTests : IDisposable
         Assert.Equal("Car condition (X3) = 60$ / 15XP", r.CarHPLeft!.Value);
         Assert.Equal("Main total = 285$ / 75XP", r.MainGoalTotal!.Value);
         Assert.Equal("Stars total = 50$ / 25XP", r.MissionTotal!.Value);
-        Assert.Equal("<color=#00FF00FF> + 335$</color> / 335$", r.SummaryTotalText!.Value);
+        Assert.Equal("<color=#00FF00FF> + 335$</color> / 335$", r.SummaryTotal);
+        Assert.Equal(" + 335$ / 335$", r.SummaryTotalText!.Value);
         Assert.Equal("+100XP", r.CurrentXpEarnedText!.Value);
         Assert.Equal("02:00 min", r.TimeCurrentText!.Value);
         Assert.Equal("02:00 min", r.TimeBestText!.Value);
@@ -154,7 +155,7 @@ public sealed class ResultTests : IDisposable
         Assert.Equal(670, Prefs.GetInt(SaveKeys.Coins));
         Assert.Equal(200, Prefs.GetInt(SaveKeys.XP));
         Assert.False(r.X2Button.Interactable);
-        Assert.Equal("<color=#00FF00FF> + 670$ (X2)</color> / 670$", r.SummaryTotalText!.Value);
+        Assert.Equal("<color=#00FF00FF> + 670$ (X2)</color> / 670$", r.SummaryTotal);
         Assert.Equal("+200XP (X2)", r.CurrentXpEarnedText!.Value);
 
         r._ShowX2Ads();

@@ -50,7 +50,8 @@ public sealed class LevelResultScreens : Component
     {
         var taxi = Curbside.Platform.Engine.Current?.FindFirst<TaxiMission>();
         string time = Data.floatTimeToString(MathF.Max(0f, GameManager.MissionTimer));
-        if (taxi == null || !TaxiMission.Taxi_mission_Static) return time;
+        if (taxi == null) return time;
+        if (!TaxiMission.Taxi_mission_Static) return time + "   " + taxi.Peds.ToString(CultureInfo.InvariantCulture) + "/" + taxi.N.ToString(CultureInfo.InvariantCulture) + "   park on the finish bay";
         int aboard = taxi.TaxiParkingNum % 2;
         string state = aboard == 1 ? "drive the passenger to the drop-off" : "pick up the passenger";
         return time + "   " + taxi.Peds.ToString(CultureInfo.InvariantCulture) + "/" + taxi.N.ToString(CultureInfo.InvariantCulture) + "   " + state;
@@ -112,10 +113,15 @@ public sealed class LevelResultScreens : Component
             else { r.Mission3Star = img; r.Mission3Text = text; }
         }
         r.MissionTotal = Row(nameof(r.MissionTotal), 30f, 40f);
+        Caption(finish.Transform, "Time", y);
         r.TimeCurrentText = Row(nameof(r.TimeCurrentText), 28f, 38f);
+        Caption(finish.Transform, "Best time", y);
         r.TimeBestText = Row(nameof(r.TimeBestText), 28f, 38f);
         r.SummaryTotalText = Row(nameof(r.SummaryTotalText), 40f, 54f);
         r.CurrentXpEarnedText = Row(nameof(r.CurrentXpEarnedText), 30f, 40f);
+        var track = new SceneObject("Xp bar", true, finish.Transform);
+        track.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0f), new Vector2(700f, 18f), new Vector2(0f, y), new Vector2(0.5f, 0f));
+        track.AddComponent<Image>().Color = new Color(1f, 1f, 1f, 0.15f);
         var bar = new SceneObject("Xp_Filled_Amount", true, finish.Transform);
         bar.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0f), new Vector2(700f, 18f), new Vector2(0f, y), new Vector2(0.5f, 0f));
         y += 26f;
@@ -150,6 +156,15 @@ public sealed class LevelResultScreens : Component
         var again = ButtonAt(failure.Transform, "Restart", "Restart", new Vector2(0f, -30f), new Color(0.35f, 0.35f, 0.4f));
         again.OnClick.AddListener(screens.Restart);
         return screens;
+    }
+
+    /// <summary>A dim caption left of a row of the finish screen.</summary>
+    private static void Caption(Transform parent, string text, float y)
+    {
+        var t = Label(parent, text + " caption", 24f, new Vector2(0.5f, 0f), new Vector2(260f, 38f), new Vector2(-300f, y), new Vector2(0.5f, 0f));
+        t.Value = text;
+        t.Alignment = TextAlign.MiddleLeft;
+        t.Color = new Color(0.7f, 0.75f, 0.8f);
     }
 
     private static SceneObject Panel(Transform parent, string name, Color color)

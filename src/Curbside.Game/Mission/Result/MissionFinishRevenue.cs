@@ -144,7 +144,7 @@ public sealed class MissionFinishRevenue : Component
         SetText(MainGoalTotal, GameText.Get("MAIN_TOTAL") + " = " + F(MainCoins) + "$ / " + F(MainXp) + "XP");
         SetText(MissionTotal, GameText.Get("MISSION_TOTAL") + " = " + F(MisionPriceCoinsRevenue) + "$ / " + F(MisionPriceXpRevenue) + "XP");
         int coinsBefore = Prefs.GetInt(SaveKeys.Coins, 0);
-        SetText(SummaryTotalText, "<color=#00FF00FF> + " + F(TotalCoins) + "$</color> / " + F(TotalCoins + coinsBefore) + "$");
+        SetSummary("<color=#00FF00FF> + " + F(TotalCoins) + "$</color> / " + F(TotalCoins + coinsBefore) + "$");
 
         EconomicManager.AddCoinsToSaves((int)TotalCoins);
         Prefs.SetInt(SaveKeys.TotalTasksFinished, Prefs.GetInt(SaveKeys.TotalTasksFinished, 0) + 1);
@@ -237,7 +237,7 @@ public sealed class MissionFinishRevenue : Component
         }
         EconomicManager.AddCoinsToSaves((int)TotalCoins);
         PayExperience((int)TotalXp);
-        SetText(SummaryTotalText, "<color=#00FF00FF> + " + I(2 * (int)TotalCoins) + "$ (X2)</color> / " + I(Prefs.GetInt(SaveKeys.Coins, 0)) + "$");
+        SetSummary("<color=#00FF00FF> + " + I(2 * (int)TotalCoins) + "$ (X2)</color> / " + I(Prefs.GetInt(SaveKeys.Coins, 0)) + "$");
         SetText(CurrentXpEarnedText, "+" + F(2 * TotalXp) + "XP (X2)");
     }
 
@@ -249,5 +249,30 @@ public sealed class MissionFinishRevenue : Component
     private static void SetText(Text? t, string value)
     {
         if (t != null) t.Value = value;
+    }
+
+    /// <summary>The summary line as rich text (the gain in green and the new balance).</summary>
+    public string SummaryTotal = "";
+
+    /// <summary>Our text widget draws plain text: the summary shows without its colour tags, all in green.</summary>
+    private void SetSummary(string rich)
+    {
+        SummaryTotal = rich;
+        if (SummaryTotalText == null) return;
+        SummaryTotalText.Value = StripTags(rich);
+        SummaryTotalText.Color = Green;
+    }
+
+    public static string StripTags(string rich)
+    {
+        var sb = new System.Text.StringBuilder(rich.Length);
+        bool inTag = false;
+        foreach (char c in rich)
+        {
+            if (c == '<') inTag = true;
+            else if (c == '>') inTag = false;
+            else if (!inTag) sb.Append(c);
+        }
+        return sb.ToString();
     }
 }
