@@ -527,6 +527,21 @@ public static class DistrictScene
                 pb.AddBox(new Vector3(0, 0.7f, 0), new Vector3(0.35f, 1.4f, 0.35f));
                 pb.CurrentColor = new Color(0.8f, 0.1f, 0.1f);
                 pb.AddBox(new Vector3(0, 1.55f, 0), new Vector3(0.5f, 0.3f, 0.2f));
+                // A mast with the crossed warning boards beside the post, on the side away from the road, so the
+                // raised arm never stands in front of them.
+                var place = pb.CurrentTransform;
+                float side = post.X >= x.Center.X ? 0.75f : -0.75f;
+                pb.CurrentColor = new Color(0.3f, 0.31f, 0.34f);
+                pb.AddBox(new Vector3(side, 1.5f, 0), new Vector3(0.1f, 3f, 0.1f));
+                foreach (float tilt in new[] { 40f, -40f })
+                {
+                    var board = Matrix4x4.CreateRotationZ(tilt * MathF.PI / 180f) * Matrix4x4.CreateTranslation(side, 2.75f, 0) * place;
+                    pb.CurrentTransform = board;
+                    pb.CurrentColor = new Color(0.85f, 0.12f, 0.1f);
+                    pb.AddBox(Vector3.Zero, new Vector3(1.3f, 0.2f, 0.05f));
+                    pb.CurrentColor = new Color(0.96f, 0.96f, 0.96f);
+                    pb.AddBox(Vector3.Zero, new Vector3(1.2f, 0.12f, 0.07f));
+                }
                 pb.CurrentTransform = Matrix4x4.Identity;
                 // The arm turns, so it is its own object: raised, pointing up, pivot on the post.
                 var arm = new SceneObject("Barrier Arm " + i, true, root.Transform);
