@@ -288,8 +288,8 @@ public static class DistrictScene
                     Piece(g1, s1, k + 1);
                     return;
                 }
-                // A dash cut down to a sliver is dropped.
-                if (s1 - s0 < 0.5f)
+                // A dash cut down to a stub is dropped; a solid line keeps even short pieces so it has no holes.
+                if (s1 - s0 < (dash > 0 ? 1.5f : 0.3f))
                     return;
                 var center = road.Start + fwd * ((s0 + s1) / 2) + right * lateral;
                 GroundPatch(p, center, h, width, s1 - s0, PaintLift);
