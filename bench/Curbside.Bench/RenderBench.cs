@@ -60,12 +60,14 @@ public static class RenderBench
         var casters = new List<int>();
         long last = 0;
         int seen = 0;
+        TimeSpan cpuStart = TimeSpan.Zero;
         DesktopHost.SessionStarted = (e, _) =>
         {
             e.AfterLateFrame += _ =>
             {
                 // Read after the previous frame's draw: what that frame cost and drew.
                 long now = System.Diagnostics.Stopwatch.GetTimestamp();
+                if (seen == warmup + 1) cpuStart = System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime;
                 if (last != 0 && seen > warmup)
                 {
                     times.Add(System.Diagnostics.Stopwatch.GetElapsedTime(last, now).TotalMilliseconds);
@@ -78,12 +80,17 @@ public static class RenderBench
             };
         };
         int code = DesktopHost.Run(engine, new DesktopRunOptions { Frames = frames + warmup + 1, VSync = false, FrameCap = 0, ScreenshotPath = shot });
+        var cpuUsed = System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime - cpuStart;
         DesktopHost.SessionStarted = null;
         if (code != 0 && times.Count == 0) return code;
         string F(double v) => v.ToString("0.00", CultureInfo.InvariantCulture);
         Console.WriteLine($"render benchmark: scene {scene}, {times.Count} frames measured after {warmup} warm-up, window {Screen.Width}x{Screen.Height}, quality {QualitySettings.Names[QualitySettings.Level]}, render scale {F(QualitySettings.RenderScale)}");
         Console.WriteLine($"  frame ms   p50 {F(times.Percentile(50))}  p90 {F(times.Percentile(90))}  p95 {F(times.Percentile(95))}  p99 {F(times.Percentile(99))}  max {F(times.Max)}  mean {F(times.Mean)}");
         Console.WriteLine($"  fps        mean {F(times.Mean > 0 ? 1000 / times.Mean : 0)}  at p95 {F(times.Percentile(95) > 0 ? 1000 / times.Percentile(95) : 0)}  (60 fps needs p95 <= 16.67 ms)");
+        // Processor time over all threads (the software rasteriser's too): a figure other load on the machine
+        // does not inflate the way it inflates wall-clock frame times.
+        if (times.Count > 0)
+            Console.WriteLine($"  cpu        {F(cpuUsed.TotalMilliseconds / times.Count)} ms of processor time per frame over all threads, on {Environment.ProcessorCount} cores");
         if (draws.Count > 0)
             Console.WriteLine($"  per frame  draw calls {draws.Average():0}  visible renderers {visible.Average():0}  shadow casters {casters.Average():0}");
         return code;
