@@ -62,6 +62,24 @@ public sealed class AutopilotLevelTests : IDisposable
         Assert.Equal(GameManager.UsedTime, float.Parse(times[0], System.Globalization.CultureInfo.InvariantCulture), 1f);
         Assert.Equal("0", times[1]);
         Assert.True(LevelManager_Functions.IsNextLevel(g, 1, false));
+
+        // The finish screen's next-level button opens level 2 and the autopilot drives on.
+        LevelResultScreens.OpenLevel = n => Curbside.Content.Scenes.GamePlayLevelStart.Open(run.Engine, LM_MisionEnum.Taxi, n);
+        try
+        {
+            var next = run.Engine.FindAll<Button>().First(b => b.Object.Name == "Next");
+            next.Press();
+            run.Engine.RunFrames(2);
+            Assert.Equal(2, LevelManager_Data.MissionLoadLevelNum);
+            Assert.False(Data.LevelFinished);
+            run.Frames = 0;
+            Assert.True(run.Play(600f), $"level 2 not finished: {run.Driver.State} {Data.GameOverReason}");
+            Assert.Equal(3, Prefs.GetString("Unlocked_" + g, "").Length);
+        }
+        finally
+        {
+            LevelResultScreens.OpenLevel = null;
+        }
     }
 }
 
