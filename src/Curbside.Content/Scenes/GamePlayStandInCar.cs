@@ -72,7 +72,7 @@ public sealed class GamePlayStandInCar : Component, IPlayerCarControl
         float distance = Speed * dt;
         Transform.Rotate(new Vector3(0f, Data.TouchSteerGS * TurnPerMetre * distance, 0f));
         Transform.Position += Transform.Forward * distance;
-        Data.CarSpeed = Speed * 3.6f;
+        Data.CarSpeed = MathF.Abs(Speed) * 3.6f;
         Data.ReversActive = Speed < -0.1f;
     }
 }

@@ -18,7 +18,7 @@ public partial class Data
     public static int ControlType = 1;
     public static float SteeringWheelGfactor;
     public static float TiltAcelerometrGfactor;
-    /// <summary>Speed of the driven car in km/h; negative while reversing.</summary>
+    /// <summary>Speed of the driven car in km/h, always a magnitude; <see cref="ReversActive"/> tells reverse.</summary>
     public static float CarSpeed;
     public static int CarHP = 3;
     public static bool CarLightsOn;
