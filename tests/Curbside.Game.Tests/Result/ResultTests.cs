@@ -180,6 +180,7 @@ public sealed class ResultTests : IDisposable
     public void The_failure_screen_names_the_last_reason_in_its_order()
     {
         engine.Scenes.Load("Level");
+        var controls = new SceneObject("Driving Controls");
         Data.GO_TimeOff = true;
         Data.GO_FuelOff = true;
         Data.GameOver = true;
@@ -188,6 +189,7 @@ public sealed class ResultTests : IDisposable
         Assert.True(screens.FailureScreen!.ActiveSelf);
         Assert.False(screens.FinishScreen!.ActiveSelf);
         Assert.Equal("Out of fuel", engine.FindFirst<UI_StartFailedText>()!.Label!.Value);
+        Assert.False(controls.ActiveSelf);   // the driving controls make way for the failure screen
 
         Data.GO_GetSick = true;
         screens.FailureScreen.SetActive(false);

@@ -33,17 +33,31 @@ public sealed class LevelResultScreens : Component
             if (Data.LevelFinished && Data.FinishLevel && !Data.GameOver)
             {
                 FinishShown = true;
-                if (Readout != null) Readout.SetActive(false);
-                if (FinishScreen != null) FinishScreen.SetActive(true);
+                Show(FinishScreen);
             }
             else if (Data.GameOver)
             {
                 FailureShown = true;
-                if (Readout != null) Readout.SetActive(false);
-                if (FailureScreen != null) FailureScreen.SetActive(true);
+                Show(FailureScreen);
             }
         }
         if (ReadoutText != null && Readout != null && Readout.ActiveSelf) ReadoutText.Value = ReadoutLine();
+    }
+
+    /// <summary>Names of the driving screens that make way for the end screens.</summary>
+    public static readonly string[] HiddenAtTheEnd = { "Driving Controls" };
+
+    private void Show(SceneObject? screen)
+    {
+        if (Readout != null) Readout.SetActive(false);
+        if (screen == null) return;
+        if (screen.GetComponent<ObjDisableWhenEnabled_finishScreen>() is { } hide)
+        {
+            hide.ObjToDisable.Clear();
+            foreach (var name in HiddenAtTheEnd)
+                if (Engine.FindByName(name) is { } o) hide.ObjToDisable.Add(o);
+        }
+        screen.SetActive(true);
     }
 
     private static string ReadoutLine()
@@ -86,6 +100,7 @@ public sealed class LevelResultScreens : Component
         finish.GetComponent<RectTransform>()!.Stretch(360, 90, 360, 90);
         finish.SetActive(false);
         screens.FinishScreen = finish;
+        finish.AddComponent<ObjDisableWhenEnabled_finishScreen>();
         var r = finish.AddComponent<MissionFinishRevenue>();
         screens.Revenue = r;
         float y = 30f;
@@ -141,6 +156,7 @@ public sealed class LevelResultScreens : Component
         var failure = Panel(root.Transform, "Failure screen", new Color(0.12f, 0.03f, 0.03f, 0.9f));
         failure.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0.5f), new Vector2(1000f, 520f));
         failure.SetActive(false);
+        failure.AddComponent<ObjDisableWhenEnabled_finishScreen>();
         screens.FailureScreen = failure;
         var title = Label(failure.Transform, "Title", 60f, new Vector2(0.5f, 0f), new Vector2(960f, 90f), new Vector2(0f, 40f), new Vector2(0.5f, 0f));
         title.Value = GameText.Get("LEVEL_FAILED");
