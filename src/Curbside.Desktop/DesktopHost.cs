@@ -103,10 +103,37 @@ public static class DesktopHost
     {
         reason = "";
         if (!RuntimeInformation.IsOSPlatform(OSPlatform.Linux)) return true;
-        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
-            !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))) return true;
-        reason = "no display (neither DISPLAY nor WAYLAND_DISPLAY is set)";
-        return false;
+        var x11 = Environment.GetEnvironmentVariable("DISPLAY");
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))) return true;
+        if (string.IsNullOrEmpty(x11))
+        {
+            reason = "no display (neither DISPLAY nor WAYLAND_DISPLAY is set)";
+            return false;
+        }
+        // The window library crashes outright on a display it cannot reach, so ask the X server first.
+        if (!CanReachX11())
+        {
+            reason = $"the X display \"{x11}\" cannot be reached";
+            return false;
+        }
+        return true;
+    }
+
+    [DllImport("libX11.so.6", EntryPoint = "XOpenDisplay")] private static extern IntPtr XOpenDisplay(IntPtr name);
+    [DllImport("libX11.so.6", EntryPoint = "XCloseDisplay")] private static extern int XCloseDisplay(IntPtr display);
+
+    private static bool CanReachX11()
+    {
+        try
+        {
+            var d = XOpenDisplay(IntPtr.Zero);
+            if (d == IntPtr.Zero) return false;
+            XCloseDisplay(d);
+            return true;
+        }
+        // Without the X client library there is nothing to ask; let the window library try.
+        catch (DllNotFoundException) { return true; }
+        catch (EntryPointNotFoundException) { return true; }
     }
 }
 
