@@ -18,8 +18,24 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private static readonly Matrix4x4 MirrorZ = Matrix4x4.CreateScale(1, 1, -1);
 
     private readonly GpuCache cache = new();
-    private Shader lit, depth, sky, litInst, depthInst;
-    private RlMaterial litMat, depthMat, litInstMat, depthInstMat;
+    private Shader depth, sky, depthInst;
+    private RlMaterial depthMat, depthInstMat;
+
+    /// <summary>One compiled variant of the lit shader and the raylib material that carries it.</summary>
+    private sealed class LitProgram
+    {
+        public Shader Shader;
+        public RlMaterial Material;
+        public long Stamp = -1;
+    }
+
+    private readonly Dictionary<(bool Instanced, bool Unlit, bool Shadows, int Lights), LitProgram> programs = new();
+    private Texture2D shadowTex;
+    private long lightingStamp;
+    private int lightBucket;
+    private Vector3 curSunDir = new(0, -1, 0), curCamPos;
+    private PColor curSunColor = PColor.Black;
+    private readonly Vector4[] lightPosData = new Vector4[Shaders.MaxLights], lightColData = new Vector4[Shaders.MaxLights], lightDirData = new Vector4[Shaders.MaxLights];
     /// <summary>Groups of at least this many renderers sharing mesh and material go in one instanced draw.</summary>
     public const int InstancingThreshold = 3;
     private readonly Dictionary<(Curbside.Platform.Mesh, PMaterial, bool, bool), List<MeshRenderer>> groups = new();
@@ -45,26 +61,18 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     public RaylibRenderer()
     {
-        lit = Raylib.LoadShaderFromMemory(Shaders.LitVs, Shaders.LitFs);
-        lit.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocation(lit, "matModel");
-        lit.Locs[(int)ShaderLocationIndex.MatrixNormal] = Raylib.GetShaderLocation(lit, "matNormal");
-        lit.Locs[(int)ShaderLocationIndex.MapBrdf] = Raylib.GetShaderLocation(lit, "shadowMap");
         depth = Raylib.LoadShaderFromMemory(Shaders.DepthVs, Shaders.DepthFs);
         sky = Raylib.LoadShaderFromMemory(Shaders.SkyVs, Shaders.SkyFs);
-        litInst = Raylib.LoadShaderFromMemory(Shaders.LitInstancedVs, Shaders.LitFs);
-        // raylib feeds the per-instance matrix through the model-matrix slot.
-        litInst.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(litInst, "instanceTransform");
-        litInst.Locs[(int)ShaderLocationIndex.MapBrdf] = Raylib.GetShaderLocation(litInst, "shadowMap");
         depthInst = Raylib.LoadShaderFromMemory(Shaders.DepthInstancedVs, Shaders.DepthFs);
         depthInst.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(depthInst, "instanceTransform");
-        if (lit.Id == Rlgl.GetShaderIdDefault() || sky.Id == Rlgl.GetShaderIdDefault() || litInst.Id == Rlgl.GetShaderIdDefault())
-            Log.Error("Renderer: the lighting shaders did not compile; the 3D view falls back to flat colours.");
-        litMat = Raylib.LoadMaterialDefault();
-        litMat.Shader = lit;
+        if (sky.Id == Rlgl.GetShaderIdDefault() || depth.Id == Rlgl.GetShaderIdDefault())
+            Log.Error("Renderer: the sky or shadow shaders did not compile; the view may look flat.");
+        // Compile the everyday variants now rather than on the first frame that needs them.
+        foreach (var inst in new[] { false, true })
+            foreach (var shadows in new[] { false, true })
+                Program(inst, false, shadows, 0);
         depthMat = Raylib.LoadMaterialDefault();
         depthMat.Shader = depth;
-        litInstMat = Raylib.LoadMaterialDefault();
-        litInstMat.Shader = litInst;
         depthInstMat = Raylib.LoadMaterialDefault();
         depthInstMat.Shader = depthInst;
         particleTex = MakeParticleTexture();
@@ -248,8 +256,8 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         var tex = new Texture2D { Id = shadowDepthTex, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR32 };
         Raylib.SetTextureFilter(tex, TextureFilter.Point);
         Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
-        litMat.Maps[(int)MaterialMapIndex.Brdf].Texture = tex;
-        litInstMat.Maps[(int)MaterialMapIndex.Brdf].Texture = tex;
+        shadowTex = tex;
+        foreach (var prog in programs.Values) prog.Material.Maps[(int)MaterialMapIndex.Brdf].Texture = tex;
     }
 
     private void RenderShadowMap(Camera cam, Light sun)
@@ -375,9 +383,10 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         foreach (var (key, list) in groups)
         {
             if (list.Count < InstancingThreshold) continue;
-            ApplyMaterial(litInst, litInstMat, key.Item2, key.Item3);
+            var prog = Program(true, key.Item2.Unlit);
+            ApplyMaterial(prog.Shader, prog.Material, key.Item2, key.Item3);
             if (key.Item4) Rlgl.DisableBackfaceCulling();
-            DrawInstanced(key.Item1, list, litInstMat);
+            DrawInstanced(key.Item1, list, prog.Material);
             if (key.Item4) Rlgl.EnableBackfaceCulling();
         }
         foreach (var (r, _) in opaque)
@@ -412,7 +421,6 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         Set(shader, "tint", new Vector4(c.R, c.G, c.B, c.A));
         var e = mat.Emission * mat.EmissionStrength;
         Set(shader, "emission", new Vector3(e.R, e.G, e.B));
-        Set(shader, "unlit", mat.Unlit ? 1 : 0);
         Set(shader, "receiveShadows", receiveShadows ? 1 : 0);
         Set(shader, "useTexture", mat.MainTexture != null ? 1 : 0);
         target.Maps[(int)MaterialMapIndex.Albedo].Texture = mat.MainTexture != null
@@ -435,70 +443,100 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private void DrawRenderer(MeshRenderer r)
     {
         var mat = r.Material ?? PMaterial.Default;
-        ApplyMaterial(lit, litMat, mat, r.ReceiveShadows);
+        var prog = Program(false, mat.Unlit);
+        ApplyMaterial(prog.Shader, prog.Material, mat, r.ReceiveShadows);
         if (mat.DoubleSided) Rlgl.DisableBackfaceCulling();
         var model = Gpu(r.Transform.LocalToWorld);
         foreach (var part in cache.Get(r.Mesh!))
         {
-            Raylib.DrawMesh(part, litMat, model);
+            Raylib.DrawMesh(part, prog.Material, model);
             RenderStats.DrawCalls++;
             RenderStats.Triangles += part.TriangleCount;
         }
         if (mat.DoubleSided) Rlgl.EnableBackfaceCulling();
     }
 
+    /// <summary>Works out this camera's lighting once; each program variant picks it up on first use.</summary>
     private void SetLighting(Camera cam, Light? sun, List<Light> lights)
     {
-        SetLighting(lit, cam, sun, lights);
-        SetLighting(litInst, cam, sun, lights);
+        curCamPos = cam.Transform.Position;
+        curSunDir = sun != null ? M(sun.Transform.Forward) : new Vector3(0, -1, 0);
+        curSunColor = sun != null ? sun.Color * sun.Intensity : PColor.Black;
+        var chosen = LightSelection.Nearest(lights, curCamPos, Math.Clamp(QualitySettings.MaxPointLights, 0, Shaders.MaxLights), cam.FarClip);
+        lightBucket = chosen.Count == 0 ? 0 : chosen.Count <= 2 ? 2 : chosen.Count <= 4 ? 4 : Shaders.MaxLights;
+        for (int i = 0; i < Shaders.MaxLights; i++)
+        {
+            if (i < chosen.Count)
+            {
+                var l = chosen[i];
+                lightPosData[i] = new Vector4(M(l.Transform.Position), Math.Max(0.01f, l.Range));
+                lightColData[i] = new Vector4(l.Color.R, l.Color.G, l.Color.B, l.Intensity);
+                lightDirData[i] = l.Type == LightType.Spot
+                    ? new Vector4(M(l.Transform.Forward), MathF.Cos(Math.Clamp(l.SpotAngle, 1f, 179f) * MathF.PI / 360f))
+                    : new Vector4(0, 0, 0, -2f);
+            }
+            else
+            {
+                // Padding for the variant's fixed loop: far away, black, out of reach.
+                lightPosData[i] = new Vector4(0, -1e6f, 0, 1);
+                lightColData[i] = Vector4.Zero;
+                lightDirData[i] = new Vector4(0, 0, 0, -2f);
+            }
+        }
+        RenderStats.PointLights = Math.Max(RenderStats.PointLights, chosen.Count);
+        lightingStamp++;
     }
 
-    private void SetLighting(Shader lit, Camera cam, Light? sun, List<Light> lights)
+    private LitProgram Program(bool instanced, bool unlit) => Program(instanced, unlit, !unlit && shadowReady, unlit ? 0 : lightBucket);
+
+    private LitProgram Program(bool instanced, bool unlit, bool shadows, int lightsBucket)
     {
-        var camPos = cam.Transform.Position;
-        if (sun != null)
+        var key = (instanced, unlit, shadows, lightsBucket);
+        if (!programs.TryGetValue(key, out var p))
         {
-            Set(lit, "sunDir", M(sun.Transform.Forward));
-            Set(lit, "sunColor", sun.Color * sun.Intensity);
+            p = new LitProgram();
+            var sh = Raylib.LoadShaderFromMemory(instanced ? Shaders.LitInstancedVs : Shaders.LitVs, Shaders.LitFs(shadows, lightsBucket, unlit));
+            if (sh.Id == Rlgl.GetShaderIdDefault())
+                Log.Error($"Renderer: a lighting shader variant did not compile (instanced {instanced}, shadows {shadows}, lights {lightsBucket}); surfaces fall back to flat colours.");
+            if (instanced)
+                // raylib feeds the per-instance matrix through the model-matrix slot.
+                sh.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(sh, "instanceTransform");
+            else
+            {
+                sh.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocation(sh, "matModel");
+                sh.Locs[(int)ShaderLocationIndex.MatrixNormal] = Raylib.GetShaderLocation(sh, "matNormal");
+            }
+            sh.Locs[(int)ShaderLocationIndex.MapBrdf] = Raylib.GetShaderLocation(sh, "shadowMap");
+            p.Shader = sh;
+            p.Material = Raylib.LoadMaterialDefault();
+            p.Material.Shader = sh;
+            if (shadowTex.Id != 0) p.Material.Maps[(int)MaterialMapIndex.Brdf].Texture = shadowTex;
+            programs[key] = p;
         }
-        else
+        if (p.Stamp != lightingStamp)
         {
-            Set(lit, "sunDir", new Vector3(0, -1, 0));
-            Set(lit, "sunColor", PColor.Black);
+            ApplyLighting(p.Shader);
+            p.Stamp = lightingStamp;
         }
+        return p;
+    }
+
+    private void ApplyLighting(Shader lit)
+    {
+        Set(lit, "sunDir", curSunDir);
+        Set(lit, "sunColor", curSunColor);
         float amb = RenderSettings.AmbientIntensity;
         Set(lit, "skyAmbient", RenderSettings.AmbientSky * amb);
         Set(lit, "equatorAmbient", RenderSettings.AmbientEquator * amb);
         Set(lit, "groundAmbient", RenderSettings.AmbientGround * amb);
         Set(lit, "fogColor", RenderSettings.FogColor);
         Set(lit, "fogDensity", RenderSettings.Fog ? Math.Max(0, RenderSettings.FogDensity) : 0f);
-        Set(lit, "camPos", M(camPos));
-        Set(lit, "shadowOn", shadowReady ? 1 : 0);
+        Set(lit, "camPos", M(curCamPos));
         Set(lit, "shadowTexel", shadowSize > 0 ? 1f / shadowSize : 0f);
         Raylib.SetShaderValueMatrix(lit, Loc(lit, "lightVP"), lightVP);
-
-        var chosen = LightSelection.Nearest(lights, camPos, Math.Clamp(QualitySettings.MaxPointLights, 0, Shaders.MaxLights), cam.FarClip);
-        Span<Vector4> pos = stackalloc Vector4[Shaders.MaxLights];
-        Span<Vector4> col = stackalloc Vector4[Shaders.MaxLights];
-        Span<Vector4> dir = stackalloc Vector4[Shaders.MaxLights];
-        for (int i = 0; i < chosen.Count; i++)
-        {
-            var l = chosen[i];
-            var p = M(l.Transform.Position);
-            pos[i] = new Vector4(p, Math.Max(0.01f, l.Range));
-            col[i] = new Vector4(l.Color.R, l.Color.G, l.Color.B, l.Intensity);
-            dir[i] = l.Type == LightType.Spot
-                ? new Vector4(M(l.Transform.Forward), MathF.Cos(Math.Clamp(l.SpotAngle, 1f, 179f) * MathF.PI / 360f))
-                : new Vector4(0, 0, 0, -2f);
-        }
-        Set(lit, "lightCount", chosen.Count);
-        RenderStats.PointLights = Math.Max(RenderStats.PointLights, chosen.Count);
-        if (chosen.Count > 0)
-        {
-            Raylib.SetShaderValueV(lit, Loc(lit, "lightPos"), pos, ShaderUniformDataType.Vec4, Shaders.MaxLights);
-            Raylib.SetShaderValueV(lit, Loc(lit, "lightColor"), col, ShaderUniformDataType.Vec4, Shaders.MaxLights);
-            Raylib.SetShaderValueV(lit, Loc(lit, "lightDir"), dir, ShaderUniformDataType.Vec4, Shaders.MaxLights);
-        }
+        Raylib.SetShaderValueV(lit, Loc(lit, "lightPos"), lightPosData, ShaderUniformDataType.Vec4, Shaders.MaxLights);
+        Raylib.SetShaderValueV(lit, Loc(lit, "lightColor"), lightColData, ShaderUniformDataType.Vec4, Shaders.MaxLights);
+        Raylib.SetShaderValueV(lit, Loc(lit, "lightDir"), lightDirData, ShaderUniformDataType.Vec4, Shaders.MaxLights);
     }
 
     private void DrawSky(Camera cam, (int X, int Y, int W, int H) rect, float aspect, Light? sun, int targetH)
@@ -607,10 +645,9 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         if (shadowFbo != 0) Rlgl.UnloadFramebuffer(shadowFbo);
         if (sceneTarget.Id != 0) Raylib.UnloadRenderTexture(sceneTarget);
         Raylib.UnloadTexture(particleTex);
-        Raylib.UnloadShader(lit);
+        foreach (var prog in programs.Values) Raylib.UnloadShader(prog.Shader);
         Raylib.UnloadShader(depth);
         Raylib.UnloadShader(sky);
-        Raylib.UnloadShader(litInst);
         Raylib.UnloadShader(depthInst);
     }
 }

@@ -52,49 +52,62 @@ void main(){
 in vec3 vertexPosition; layout(location = 10) in mat4 instanceTransform; uniform mat4 mvp;
 void main(){ gl_Position = mvp*instanceTransform*vec4(vertexPosition,1.0); }";
 
-    public const string LitFs = @"#version 330
+    /// <summary>The lit fragment stage, specialised at compile time: a software rasteriser runs both sides of
+    /// every branch and every loop to its bound, so shadows, the light count and unlit surfaces are program
+    /// variants rather than run-time switches.</summary>
+    public static string LitFs(bool shadows, int lights, bool unlit) =>
+        "#version 330\n#define SHADOWS " + (shadows ? 1 : 0) + "\n#define LIGHTS " + lights + "\n#define UNLIT " + (unlit ? 1 : 0) + "\n" + LitFsBody;
+
+    private const string LitFsBody = @"
 in vec3 fragPos; in vec2 fragUV; in vec3 fragNormal; in vec4 fragColor; in vec4 fragLight; in float fragFog;
 uniform sampler2D texture0; uniform vec4 colDiffuse; uniform vec4 tint; uniform vec3 emission;
-uniform int unlit; uniform int receiveShadows; uniform int useTexture;
-uniform sampler2D shadowMap; uniform int shadowOn; uniform float shadowTexel;
+uniform int receiveShadows; uniform int useTexture;
+uniform sampler2D shadowMap; uniform float shadowTexel;
 uniform vec3 sunDir; uniform vec3 sunColor; uniform vec3 skyAmbient; uniform vec3 equatorAmbient; uniform vec3 groundAmbient;
 uniform vec3 fogColor;
-uniform int lightCount; uniform vec4 lightPos[8]; uniform vec4 lightColor[8]; uniform vec4 lightDir[8];
+uniform vec4 lightPos[8]; uniform vec4 lightColor[8]; uniform vec4 lightDir[8];
 out vec4 finalColor;
+#if SHADOWS
 float shadowAt(vec3 n){
   vec3 p = fragLight.xyz/fragLight.w*0.5+0.5;
-  if(p.x<0.0||p.x>1.0||p.y<0.0||p.y>1.0||p.z>1.0) return 1.0;
   float bias = max(0.002*(1.0-dot(n,-sunDir)),0.0006);
-  float s=0.0;
-  // Four taps at half-texel offsets: soft edges at a quarter of a 3x3 filter's cost on a software rasteriser.
-  s += (p.z-bias > texture(shadowMap,p.xy+vec2(-0.5,-0.5)*shadowTexel).r) ? 0.0 : 1.0;
-  s += (p.z-bias > texture(shadowMap,p.xy+vec2( 0.5,-0.5)*shadowTexel).r) ? 0.0 : 1.0;
-  s += (p.z-bias > texture(shadowMap,p.xy+vec2(-0.5, 0.5)*shadowTexel).r) ? 0.0 : 1.0;
-  s += (p.z-bias > texture(shadowMap,p.xy+vec2( 0.5, 0.5)*shadowTexel).r) ? 0.0 : 1.0;
-  return s*0.25;
+  float z = p.z-bias;
+  // Four taps at half-texel offsets: soft edges at a quarter of a 3x3 filter's cost.
+  float s = step(z, texture(shadowMap,p.xy+vec2(-0.5,-0.5)*shadowTexel).r)
+          + step(z, texture(shadowMap,p.xy+vec2( 0.5,-0.5)*shadowTexel).r)
+          + step(z, texture(shadowMap,p.xy+vec2(-0.5, 0.5)*shadowTexel).r)
+          + step(z, texture(shadowMap,p.xy+vec2( 0.5, 0.5)*shadowTexel).r);
+  bool inside = p.x>=0.0 && p.x<=1.0 && p.y>=0.0 && p.y<=1.0 && p.z<=1.0;
+  return inside ? s*0.25 : 1.0;
 }
+#endif
 void main(){
   vec4 tex = colDiffuse*fragColor*tint;
   if(useTexture==1) tex *= texture(texture0,fragUV);
-  vec3 c;
-  if(unlit==1){
-    c = tex.rgb + emission;
-  } else {
-    vec3 n = normalize(fragNormal);
-    if(!gl_FrontFacing) n=-n;
-    float ndl = max(dot(n,-sunDir),0.0);
-    float sh = (ndl>0.0 && shadowOn==1 && receiveShadows==1) ? shadowAt(n) : 1.0;
-    vec3 amb = n.y>=0.0 ? mix(equatorAmbient,skyAmbient,n.y) : mix(equatorAmbient,groundAmbient,-n.y);
-    vec3 light = amb + sunColor*ndl*sh;
-    for(int i=0;i<lightCount;i++){
-      vec3 L = lightPos[i].xyz-fragPos; float dist=length(L); L/=max(dist,1e-4);
-      float att = clamp(1.0-dist/lightPos[i].w,0.0,1.0); att*=att;
-      float spot=1.0;
-      if(lightDir[i].w>-1.5){ float cs=dot(-L,lightDir[i].xyz); spot=smoothstep(lightDir[i].w,lightDir[i].w+0.06,cs); }
-      light += lightColor[i].rgb*lightColor[i].a*max(dot(n,L),0.0)*att*spot;
-    }
-    c = tex.rgb*light + emission;
+#if UNLIT
+  vec3 c = tex.rgb + emission;
+#else
+  vec3 n = normalize(fragNormal);
+  if(!gl_FrontFacing) n=-n;
+  float ndl = max(dot(n,-sunDir),0.0);
+#if SHADOWS
+  float sh = mix(1.0, shadowAt(n), float(receiveShadows));
+#else
+  float sh = 1.0;
+#endif
+  vec3 amb = n.y>=0.0 ? mix(equatorAmbient,skyAmbient,n.y) : mix(equatorAmbient,groundAmbient,-n.y);
+  vec3 light = amb + sunColor*(ndl*sh);
+#if LIGHTS > 0
+  for(int i=0;i<LIGHTS;i++){
+    vec3 L = lightPos[i].xyz-fragPos; float dist=length(L); L/=max(dist,1e-4);
+    float att = clamp(1.0-dist/lightPos[i].w,0.0,1.0); att*=att;
+    // Point lights carry w = -2 in lightDir, which makes the spot term 1.
+    float spot = lightDir[i].w>-1.5 ? smoothstep(lightDir[i].w,lightDir[i].w+0.06,dot(-L,lightDir[i].xyz)) : 1.0;
+    light += lightColor[i].rgb*(lightColor[i].a*max(dot(n,L),0.0)*att*spot);
   }
+#endif
+  vec3 c = tex.rgb*light + emission;
+#endif
   c = mix(c,fogColor,fragFog);
   finalColor = vec4(c,tex.a);
 }";
