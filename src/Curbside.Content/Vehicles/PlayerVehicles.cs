@@ -58,7 +58,8 @@ public static class PlayerVehicles
     /// <summary>The player tuning of a car: a record under vehicles/player when there is one, else the kit's.</summary>
     private static VehicleTuning LoadTuning(string name)
     {
-        var own = DataAssets.Load<VehicleTuning>("vehicles/player/" + name);
+        // The override is optional: most cars use the kit's record as it is.
+        var own = DataAssets.Exists("vehicles/player/" + name) ? DataAssets.Load<VehicleTuning>("vehicles/player/" + name) : null;
         return own != null ? own.Validated() : VehicleTuning.Load(name);
     }
 

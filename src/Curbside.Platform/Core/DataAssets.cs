@@ -61,6 +61,13 @@ public static class DataAssets
         return direct;
     }
 
+    /// <summary>Whether an optional asset is there, so a caller can skip it without an error in the log.</summary>
+    public static bool Exists(string name, string extension = ".json")
+    {
+        var path = PathOf(name, extension);
+        return path != null && File.Exists(path);
+    }
+
     public static T? Load<T>(string name) where T : class
     {
         var path = PathOf(name);
