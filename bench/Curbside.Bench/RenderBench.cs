@@ -7,7 +7,7 @@ namespace Curbside.Bench;
 
 /// <summary>Frame cost of a scene in the real window: frame-time percentiles, frames per second and what the
 /// renderer drew. Runs uncapped without vertical sync so the figure is the machine's capacity.
-/// <c>-- render --scene NAME [--frames N] [--warmup N] [--width W --height H] [--screenshot PATH] [--quality L] [--render-scale S] [--shadow-res N] [--lights N] [--no-shadows]</c></summary>
+/// <c>-- render --scene NAME [--frames N] [--warmup N] [--width W --height H] [--screenshot PATH] [--quality L] [--render-scale S] [--shadow-res N] [--lights N] [--no-shadows] [--profile]</c></summary>
 [BenchMode("render")]
 public static class RenderBench
 {
@@ -20,7 +20,7 @@ public static class RenderBench
         float? renderScale = null;
         int? shadowRes = null;
         int? lights = null;
-        bool noShadows = false;
+        bool noShadows = false, profile = false;
         for (int i = 0; i < args.Length; i++)
         {
             string Next() => i + 1 < args.Length ? args[++i] : "";
@@ -33,6 +33,7 @@ public static class RenderBench
                 case "--quality": quality = int.TryParse(Next(), out var q) ? q : null; break;
                 case "--lights": lights = int.TryParse(Next(), out var nl) ? nl : null; break;
                 case "--no-shadows": noShadows = true; break;
+                case "--profile": profile = true; break;
                 case "--shadow-res": shadowRes = int.TryParse(Next(), out var sr) ? sr : null; break;
                 case "--render-scale": renderScale = float.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out var rs) ? rs : null; break;
                 default: Console.Error.WriteLine($"render: unknown option {args[i]}"); return 2;
@@ -53,6 +54,7 @@ public static class RenderBench
         if (shadowRes.HasValue) QualitySettings.ShadowResolution = shadowRes.Value;
         if (lights.HasValue) QualitySettings.MaxPointLights = lights.Value;
         if (noShadows) QualitySettings.Shadows = false;
+        RenderProfile.Enabled = profile;
 
         var times = new FrameStats();
         var draws = new List<int>();
@@ -67,7 +69,11 @@ public static class RenderBench
             {
                 // Read after the previous frame's draw: what that frame cost and drew.
                 long now = System.Diagnostics.Stopwatch.GetTimestamp();
-                if (seen == warmup + 1) cpuStart = System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime;
+                if (seen == warmup + 1)
+                {
+                    cpuStart = System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime;
+                    RenderProfile.Reset();
+                }
                 if (last != 0 && seen > warmup)
                 {
                     times.Add(System.Diagnostics.Stopwatch.GetElapsedTime(last, now).TotalMilliseconds);
@@ -93,6 +99,12 @@ public static class RenderBench
             Console.WriteLine($"  cpu        {F(cpuUsed.TotalMilliseconds / times.Count)} ms of processor time per frame over all threads, on {Environment.ProcessorCount} cores");
         if (draws.Count > 0)
             Console.WriteLine($"  per frame  draw calls {draws.Average():0}  visible renderers {visible.Average():0}  shadow casters {casters.Average():0}");
+        if (profile)
+        {
+            var ms = RenderProfile.MeanMs();
+            var parts = RenderProfile.Phases.Select((p, i) => $"{p} {F(ms[i])}");
+            Console.WriteLine($"  passes ms  {string.Join("  ", parts)}  rest of the frame {F(times.Mean - ms.Sum())}  (waits for the GPU between passes)");
+        }
         return code;
     }
 }

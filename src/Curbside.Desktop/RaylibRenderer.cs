@@ -49,7 +49,8 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private bool shadowReady;
     private Matrix4x4 lightVP = Matrix4x4.Identity;
     private readonly Dictionary<string, int> locs = new();
-    private readonly List<(MeshRenderer R, float D)> opaque = new(), transparent = new();
+    private readonly List<(MeshRenderer R, float D, Curbside.Platform.Mesh Mesh)> opaque = new(), transparent = new();
+    private int lodViewHeight = 720;
     private readonly List<MeshRenderer> renderers = new();
 
     /// <summary>Draws the UI and other screen overlays after the 3D view, in window pixels.</summary>
@@ -99,6 +100,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     public void Draw(Engine engine)
     {
         cache.Frame++;
+        RenderProfile.Begin();
         RenderStats.DrawCalls = 0; RenderStats.Triangles = 0; RenderStats.VisibleRenderers = 0; RenderStats.ShadowCasters = 0; RenderStats.PointLights = 0;
         int rw = Raylib.GetRenderWidth(), rh = Raylib.GetRenderHeight();
         Screen.Width = Raylib.GetScreenWidth();
@@ -116,9 +118,12 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         Raylib.ClearBackground(new RlColor(18, 20, 24, 255));
 
         shadowReady = false;
+        RenderProfile.End(0);
         var shadowCam = screenCams.FirstOrDefault(c => c.CompareTag(Tags.MainCamera)) ?? screenCams.FirstOrDefault();
+        lodViewHeight = Math.Max(1, (int)(rh * Math.Clamp(QualitySettings.RenderScale, 0.25f, 1f)));
         if (shadowCam != null && sun != null && sun.Shadows && QualitySettings.Shadows)
             RenderShadowMap(shadowCam, sun);
+        RenderProfile.End(1);
 
         foreach (var cam in cameras.Where(c => c.TargetTexture != null))
         {
@@ -161,6 +166,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             Begin2D(Screen.Width, Screen.Height);
         }
 
+        RenderProfile.End(2);
         Overlay?.Invoke(engine);
         Rlgl.DrawRenderBatchActive();
 
@@ -170,6 +176,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             ScreenshotPath = null;
         }
         Raylib.EndDrawing();
+        RenderProfile.End(3);
         if (cache.Frame % 300 == 0) cache.Prune(1800);
     }
 
@@ -304,7 +311,9 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             var toC = b.Center - focus;
             float side = (toC - dir * Vector3.Dot(toC, dir)).Length();
             if (side - radius > reach) continue;
-            if (!casterGroups.TryGetValue(r.Mesh!, out var list)) casterGroups[r.Mesh!] = list = new List<MeshRenderer>();
+            // Casters use the stand-in the camera sees them with, so the shadow matches the silhouette.
+            var lodMesh = LodFor(cam, r.Mesh!, b.Center, radius, lodViewHeight);
+            if (!casterGroups.TryGetValue(lodMesh, out var list)) casterGroups[lodMesh] = list = new List<MeshRenderer>();
             list.Add(r);
             RenderStats.ShadowCasters++;
         }
@@ -312,7 +321,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         foreach (var (mesh, list) in casterGroups)
         {
             if (list.Count == 0) continue;
-            if (list.Count >= InstancingThreshold) { DrawInstanced(mesh, list, depthInstMat); continue; }
+            if (list.Count >= InstancingThreshold) { DrawInstanced(mesh, list, depthInstMat); HandOff(); continue; }
             foreach (var r in list)
             {
                 var model = Gpu(r.Transform.LocalToWorld);
@@ -364,7 +373,8 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             var b = r.WorldBounds;
             if (!cam.SphereVisible(b.Center, b.Extents.Length(), aspect)) continue;
             float d = Vector3.DistanceSquared(b.Center, camPos);
-            if ((r.Material ?? PMaterial.Default).Transparent) transparent.Add((r, d)); else opaque.Add((r, d));
+            var lodMesh = LodFor(cam, r.Mesh!, b.Center, b.Extents.Length(), rect.H);
+            if ((r.Material ?? PMaterial.Default).Transparent) transparent.Add((r, d, lodMesh)); else opaque.Add((r, d, lodMesh));
         }
         opaque.Sort((a, b) => a.D.CompareTo(b.D));
         transparent.Sort((a, b) => b.D.CompareTo(a.D));
@@ -372,9 +382,9 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
         // Renderers that share mesh and material are drawn as instances; the rest one by one, nearest first.
         foreach (var list in groups.Values) list.Clear();
-        foreach (var (r, _) in opaque)
+        foreach (var (r, _, lodMesh) in opaque)
         {
-            var key = (r.Mesh!, r.Material ?? PMaterial.Default, r.ReceiveShadows, (r.Material ?? PMaterial.Default).DoubleSided);
+            var key = (lodMesh, r.Material ?? PMaterial.Default, r.ReceiveShadows, (r.Material ?? PMaterial.Default).DoubleSided);
             if (!groups.TryGetValue(key, out var list)) groups[key] = list = new List<MeshRenderer>();
             list.Add(r);
         }
@@ -387,12 +397,13 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             ApplyMaterial(prog.Shader, prog.Material, key.Item2, key.Item3);
             if (key.Item4) Rlgl.DisableBackfaceCulling();
             DrawInstanced(key.Item1, list, prog.Material);
+            HandOff();
             if (key.Item4) Rlgl.EnableBackfaceCulling();
         }
-        foreach (var (r, _) in opaque)
+        foreach (var (r, _, lodMesh) in opaque)
         {
-            var key = (r.Mesh!, r.Material ?? PMaterial.Default, r.ReceiveShadows, (r.Material ?? PMaterial.Default).DoubleSided);
-            if (groups[key].Count < InstancingThreshold) DrawRenderer(r);
+            var key = (lodMesh, r.Material ?? PMaterial.Default, r.ReceiveShadows, (r.Material ?? PMaterial.Default).DoubleSided);
+            if (groups[key].Count < InstancingThreshold) DrawRenderer(r, lodMesh);
         }
         // The sky fills only what the opaque pass left empty.
         if (cam.ClearMode == CameraClearMode.Sky && !cam.Orthographic)
@@ -405,7 +416,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         if (transparent.Count > 0)
         {
             Rlgl.DisableDepthMask();
-            foreach (var (r, _) in transparent) DrawRenderer(r);
+            foreach (var (r, _, lodMesh) in transparent) DrawRenderer(r, lodMesh);
             Rlgl.EnableDepthMask();
         }
         DrawParticles(cam, emitters, mask);
@@ -440,14 +451,24 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         }
     }
 
-    private void DrawRenderer(MeshRenderer r)
+    /// <summary>The mesh or coarser stand-in to draw for a renderer of the given bounding sphere in this camera.</summary>
+    private static Curbside.Platform.Mesh LodFor(Camera cam, Curbside.Platform.Mesh mesh, Vector3 center, float radius, int viewHeight)
+    {
+        if (mesh.Lods == null) return mesh;
+        float px = cam.Orthographic
+            ? radius / Math.Max(1e-3f, cam.OrthographicSize) * viewHeight
+            : MeshLodSelection.ProjectedPixels(radius, Vector3.Distance(center, cam.Transform.Position), cam.FieldOfView, viewHeight);
+        return MeshLodSelection.Select(mesh, px);
+    }
+
+    private void DrawRenderer(MeshRenderer r, Curbside.Platform.Mesh mesh)
     {
         var mat = r.Material ?? PMaterial.Default;
         var prog = Program(false, mat.Unlit);
         ApplyMaterial(prog.Shader, prog.Material, mat, r.ReceiveShadows);
         if (mat.DoubleSided) Rlgl.DisableBackfaceCulling();
         var model = Gpu(r.Transform.LocalToWorld);
-        foreach (var part in cache.Get(r.Mesh!))
+        foreach (var part in cache.Get(mesh))
         {
             Raylib.DrawMesh(part, prog.Material, model);
             RenderStats.DrawCalls++;
@@ -625,6 +646,18 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         Raylib.UnloadImage(img);
         Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
         return tex;
+    }
+
+    [DllImport("libGL.so.1", EntryPoint = "glFlush")] private static extern void GlFlush();
+
+    /// <summary>Hands the work queued so far to the rasteriser. A software rasteriser transforms and bins
+    /// geometry on this thread and only starts its worker threads on a flush, so flushing after each big
+    /// instanced draw lets them fill pixels while this thread prepares the next batch.</summary>
+    private static void HandOff()
+    {
+        if (depthClearMissing || !OperatingSystem.IsLinux()) return;
+        try { GlFlush(); }
+        catch (DllNotFoundException) { depthClearMissing = true; }
     }
 
     private const uint GlDepthBufferBit = 0x00000100;

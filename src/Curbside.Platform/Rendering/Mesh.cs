@@ -35,6 +35,10 @@ public sealed class Mesh
     /// <summary>True for meshes whose contents the game may edit at run time.</summary>
     public bool Dynamic;
 
+    /// <summary>Optional coarser stand-ins for when the mesh is small on screen (see <see cref="MeshLod"/>).
+    /// A copy made with <see cref="Clone"/> has none: its vertices are about to differ from theirs.</summary>
+    public MeshLod[]? Lods;
+
     public int VertexCount => Vertices.Length;
     public int TriangleCount => Triangles.Length / 3;
 
@@ -101,8 +105,48 @@ public sealed class Mesh
                 case PrimitiveType.Quad: b.AddQuad(new Vector3(-0.5f, -0.5f, 0), new Vector3(0.5f, -0.5f, 0), new Vector3(0.5f, 0.5f, 0), new Vector3(-0.5f, 0.5f, 0)); break;
             }
             m = b.ToMesh(type.ToString());
+            m.Lods = PrimitiveLods(type, m);
             primitives[type] = m;
             return m;
+        }
+    }
+
+    /// <summary>Coarser tessellations of the round primitives. Each is used up to the size at which its
+    /// silhouette stays within about a pixel of the full mesh's (a polygon of n sides misses its circle by
+    /// r(1 - cos(pi/n))), measured against the bounding sphere the renderer projects.</summary>
+    private static MeshLod[]? PrimitiveLods(PrimitiveType type, Mesh full)
+    {
+        float boundR = full.Bounds.Extents.Length();
+        float Limit(int sides, float errorPixels) =>
+            2f * boundR * errorPixels / (0.5f * (1f - MathF.Cos(MathF.PI / sides)));
+        Mesh Build(Action<MeshBuilder> add, int level)
+        {
+            var b = new MeshBuilder();
+            add(b);
+            var lod = b.ToMesh(type + " LOD" + level);
+            // The stand-ins keep the full mesh's bounds so culling and size estimates never jump between levels.
+            lod.Bounds = full.Bounds;
+            return lod;
+        }
+        switch (type)
+        {
+            case PrimitiveType.Sphere:
+                return new[]
+                {
+                    new MeshLod(Build(b => b.AddSphere(Vector3.Zero, 0.5f, 10, 7), 1), Limit(10, 0.8f)),
+                    new MeshLod(Build(b => b.AddSphere(Vector3.Zero, 0.5f, 6, 4), 2), Limit(6, 0.8f)),
+                };
+            case PrimitiveType.Capsule:
+                return new[]
+                {
+                    new MeshLod(Build(b => b.AddCapsule(Vector3.Zero, 0.5f, 2f, 10), 1), Limit(10, 0.8f)),
+                    new MeshLod(Build(b => b.AddCapsule(Vector3.Zero, 0.5f, 2f, 6), 2), Limit(6, 0.8f)),
+                };
+            case PrimitiveType.Cylinder:
+                // Flat-shaded sides show their facets in the shading too, so the cylinder steps down later.
+                return new[] { new MeshLod(Build(b => b.AddCylinder(Vector3.Zero, 0.5f, 2f, 12), 1), Limit(12, 0.5f)) };
+            default:
+                return null;
         }
     }
 }

@@ -1,0 +1,49 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+
+namespace Curbside.Desktop;
+
+/// <summary>Optional split of a frame's cost into its passes. When on, the renderer waits for the GPU at each
+/// pass boundary (which itself costs a little) so each pass's figure includes its rasterisation; when off it
+/// costs nothing. The render benchmark turns it on with --profile.</summary>
+public static class RenderProfile
+{
+    public static bool Enabled;
+    public static readonly string[] Phases = { "prepare", "shadow", "scene", "overlay+present" };
+    private static readonly double[] totals = new double[4];
+    private static long frames, mark;
+
+    [DllImport("libGL.so.1", EntryPoint = "glFinish")] private static extern void GlFinish();
+    private static bool finishMissing;
+
+    internal static void Begin()
+    {
+        if (!Enabled) return;
+        Finish();
+        mark = Stopwatch.GetTimestamp();
+    }
+
+    /// <summary>Closes a phase: waits for the GPU, then books the time since the last mark.</summary>
+    internal static void End(int phase)
+    {
+        if (!Enabled) return;
+        Finish();
+        long now = Stopwatch.GetTimestamp();
+        totals[phase] += Stopwatch.GetElapsedTime(mark, now).TotalMilliseconds;
+        mark = now;
+        if (phase == Phases.Length - 1) frames++;
+    }
+
+    private static void Finish()
+    {
+        if (finishMissing) return;
+        Raylib_cs.Rlgl.DrawRenderBatchActive();
+        try { GlFinish(); }
+        catch (DllNotFoundException) { finishMissing = true; }
+    }
+
+    public static void Reset() { Array.Clear(totals); frames = 0; }
+
+    /// <summary>Mean milliseconds of each phase per frame since the last reset.</summary>
+    public static double[] MeanMs() => totals.Select(t => frames > 0 ? t / frames : 0).ToArray();
+}
