@@ -60,6 +60,7 @@ public static class RenderBench
         var draws = new List<int>();
         var visible = new List<int>();
         var casters = new List<int>();
+        var triangles = new List<int>();
         long last = 0;
         int seen = 0;
         TimeSpan cpuStart = TimeSpan.Zero;
@@ -80,6 +81,7 @@ public static class RenderBench
                     draws.Add(RenderStats.DrawCalls);
                     visible.Add(RenderStats.VisibleRenderers);
                     casters.Add(RenderStats.ShadowCasters);
+                    triangles.Add(RenderStats.Triangles);
                 }
                 last = now;
                 seen++;
@@ -98,7 +100,7 @@ public static class RenderBench
         if (times.Count > 0)
             Console.WriteLine($"  cpu        {F(cpuUsed.TotalMilliseconds / times.Count)} ms of processor time per frame over all threads, on {Environment.ProcessorCount} cores");
         if (draws.Count > 0)
-            Console.WriteLine($"  per frame  draw calls {draws.Average():0}  visible renderers {visible.Average():0}  shadow casters {casters.Average():0}");
+            Console.WriteLine($"  per frame  draw calls {draws.Average():0}  visible renderers {visible.Average():0}  shadow casters {casters.Average():0}  triangles {triangles.Average():0} (all passes)");
         if (profile)
         {
             var ms = RenderProfile.MeanMs();

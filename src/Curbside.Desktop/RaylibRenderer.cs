@@ -48,6 +48,11 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private int sceneTargetW, sceneTargetH;
     private bool shadowReady;
     private Matrix4x4 lightVP = Matrix4x4.Identity;
+    private float shadowTexelWorld, shadowDepthRange = 1f;
+    /// <summary>Whether the shadow map is sampled with hardware depth comparison (bilinear PCF); decided once,
+    /// when the GL entry point that switches it on can be found.</summary>
+    private readonly bool compareShadows;
+    private static delegate* unmanaged<uint, int, int, void> glTexParameteri;
     private readonly Dictionary<string, int> locs = new();
     private readonly List<(MeshRenderer R, float D, Curbside.Platform.Mesh Mesh)> opaque = new(), transparent = new();
     private int lodViewHeight = 720;
@@ -62,6 +67,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     public RaylibRenderer()
     {
+        compareShadows = FindTexParameter();
         depth = Raylib.LoadShaderFromMemory(Shaders.DepthVs, Shaders.DepthFs);
         sky = Raylib.LoadShaderFromMemory(Shaders.SkyVs, Shaders.SkyFs);
         depthInst = Raylib.LoadShaderFromMemory(Shaders.DepthInstancedVs, Shaders.DepthFs);
@@ -261,8 +267,17 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         }
         shadowSize = size;
         var tex = new Texture2D { Id = shadowDepthTex, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR32 };
-        Raylib.SetTextureFilter(tex, TextureFilter.Point);
+        Raylib.SetTextureFilter(tex, compareShadows ? TextureFilter.Bilinear : TextureFilter.Point);
         Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
+        if (compareShadows)
+        {
+            const uint Texture2DTarget = 0x0DE1;
+            const int CompareMode = 0x884C, CompareRefToTexture = 0x884E, CompareFunc = 0x884D, Lequal = 0x0203;
+            Rlgl.EnableTexture(shadowDepthTex);
+            glTexParameteri(Texture2DTarget, CompareMode, CompareRefToTexture);
+            glTexParameteri(Texture2DTarget, CompareFunc, Lequal);
+            Rlgl.DisableTexture();
+        }
         shadowTex = tex;
         foreach (var prog in programs.Values) prog.Material.Maps[(int)MaterialMapIndex.Brdf].Texture = tex;
     }
@@ -290,6 +305,8 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         var view = Raymath.MatrixLookAt(M(eye), M(focus), M(lup));
         var proj = Raymath.MatrixOrtho(-half, half, -half, half, 0.5, back + dist);
         lightVP = Raymath.MatrixMultiply(view, proj);
+        shadowTexelWorld = texel;
+        shadowDepthRange = back + dist - 0.5f;
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableFramebuffer(shadowFbo);
@@ -311,8 +328,11 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             var toC = b.Center - focus;
             float side = (toC - dir * Vector3.Dot(toC, dir)).Length();
             if (side - radius > reach) continue;
-            // Casters use the stand-in the camera sees them with, so the shadow matches the silhouette.
-            var lodMesh = LodFor(cam, r.Mesh!, b.Center, radius, lodViewHeight);
+            // A caster needs no finer outline than the shadow map can hold, nor than the camera sees it with. The
+            // shadow map's texels are a few centimetres, so near objects cast from a lighter stand-in whose outline
+            // stays within a texel: under the filtered lookup nobody sees the difference.
+            var lodMesh = r.Mesh!.Lods == null ? r.Mesh! : MeshLodSelection.Select(r.Mesh!,
+                MathF.Min(CameraPixels(cam, b.Center, radius, lodViewHeight), 2f * radius / texel));
             if (!casterGroups.TryGetValue(lodMesh, out var list)) casterGroups[lodMesh] = list = new List<MeshRenderer>();
             list.Add(r);
             RenderStats.ShadowCasters++;
@@ -325,7 +345,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             foreach (var r in list)
             {
                 var model = Gpu(r.Transform.LocalToWorld);
-                foreach (var part in cache.Get(mesh)) { Raylib.DrawMesh(part, depthMat, model); RenderStats.DrawCalls++; }
+                foreach (var part in cache.Get(mesh)) { Raylib.DrawMesh(part, depthMat, model); RenderStats.DrawCalls++; RenderStats.Triangles += part.TriangleCount; }
             }
         }
         foreach (var k in casterGroups.Where(kv => kv.Value.Count == 0).Select(kv => kv.Key).ToList()) casterGroups.Remove(k);
@@ -454,12 +474,12 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     /// <summary>The mesh or coarser stand-in to draw for a renderer of the given bounding sphere in this camera.</summary>
     private static Curbside.Platform.Mesh LodFor(Camera cam, Curbside.Platform.Mesh mesh, Vector3 center, float radius, int viewHeight)
     {
-        if (mesh.Lods == null) return mesh;
-        float px = cam.Orthographic
-            ? radius / Math.Max(1e-3f, cam.OrthographicSize) * viewHeight
-            : MeshLodSelection.ProjectedPixels(radius, Vector3.Distance(center, cam.Transform.Position), cam.FieldOfView, viewHeight);
-        return MeshLodSelection.Select(mesh, px);
+        return mesh.Lods == null ? mesh : MeshLodSelection.Select(mesh, CameraPixels(cam, center, radius, viewHeight));
     }
+
+    private static float CameraPixels(Camera cam, Vector3 center, float radius, int viewHeight) => cam.Orthographic
+        ? radius / Math.Max(1e-3f, cam.OrthographicSize) * viewHeight
+        : MeshLodSelection.ProjectedPixels(radius, Vector3.Distance(center, cam.Transform.Position), cam.FieldOfView, viewHeight);
 
     private void DrawRenderer(MeshRenderer r, Curbside.Platform.Mesh mesh)
     {
@@ -516,7 +536,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         if (!programs.TryGetValue(key, out var p))
         {
             p = new LitProgram();
-            var sh = Raylib.LoadShaderFromMemory(instanced ? Shaders.LitInstancedVs : Shaders.LitVs, Shaders.LitFs(shadows, lightsBucket, unlit));
+            var sh = Raylib.LoadShaderFromMemory(instanced ? Shaders.LitInstancedVs : Shaders.LitVs, Shaders.LitFs(shadows, lightsBucket, unlit, compareShadows));
             if (sh.Id == Rlgl.GetShaderIdDefault())
                 Log.Error($"Renderer: a lighting shader variant did not compile (instanced {instanced}, shadows {shadows}, lights {lightsBucket}); surfaces fall back to flat colours.");
             if (instanced)
@@ -550,10 +570,16 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         Set(lit, "skyAmbient", RenderSettings.AmbientSky * amb);
         Set(lit, "equatorAmbient", RenderSettings.AmbientEquator * amb);
         Set(lit, "groundAmbient", RenderSettings.AmbientGround * amb);
-        Set(lit, "fogColor", RenderSettings.FogColor);
+        // The day-night cycle dims the sky through its exposure; the fog dims with it so it never glows at night.
+        Set(lit, "fogColor", RenderSettings.FogColor * Math.Max(0, RenderSettings.Sky.Exposure));
         Set(lit, "fogDensity", RenderSettings.Fog ? Math.Max(0, RenderSettings.FogDensity) : 0f);
         Set(lit, "camPos", M(curCamPos));
         Set(lit, "shadowTexel", shadowSize > 0 ? 1f / shadowSize : 0f);
+        // Offsets and biases scale with the size of one shadow texel in the world, so they hold at every
+        // resolution and shadow distance: a texel along the normal, half a texel of depth plus the slope term.
+        Set(lit, "shadowNormalOffset", shadowTexelWorld * 1.2f);
+        Set(lit, "shadowBias", shadowTexelWorld * 0.5f / shadowDepthRange);
+        Set(lit, "shadowSlopeBias", shadowTexelWorld * 0.6f / shadowDepthRange);
         Raylib.SetShaderValueMatrix(lit, Loc(lit, "lightVP"), lightVP);
         Raylib.SetShaderValueV(lit, Loc(lit, "lightPos"), lightPosData, ShaderUniformDataType.Vec4, Shaders.MaxLights);
         Raylib.SetShaderValueV(lit, Loc(lit, "lightColor"), lightColData, ShaderUniformDataType.Vec4, Shaders.MaxLights);
@@ -582,6 +608,11 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         Set(sky, "sunDir", sun != null ? M(sun.Transform.Forward) : new Vector3(0, -1, 0));
         Set(sky, "sunColor", sun != null ? sun.Color * sun.Intensity : PColor.Black);
         Set(sky, "showSun", s.ShowSun && sun != null ? 1 : 0);
+        // The haze is the fog colour, so geometry that fades out fades into the sky behind it. It is given
+        // before exposure, which the sky applies to everything it draws (and the lit shader to its fog).
+        Set(sky, "hazeColor", RenderSettings.FogColor);
+        Set(sky, "fogDensity", RenderSettings.Fog ? Math.Max(0, RenderSettings.FogDensity) : 0f);
+        Set(sky, "camHeight", Math.Max(0.5f, t.Position.Y));
         // At the far end of the depth range, tested but not written: it only lands where nothing was drawn.
         Rlgl.EnableDepthTest();
         Rlgl.DisableDepthMask();
@@ -649,6 +680,15 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     }
 
     [DllImport("libGL.so.1", EntryPoint = "glFlush")] private static extern void GlFlush();
+
+    private static bool FindTexParameter()
+    {
+        if (glTexParameteri != null) return true;
+        if (!OperatingSystem.IsLinux() || !NativeLibrary.TryLoad("libGL.so.1", out var gl)) return false;
+        if (!NativeLibrary.TryGetExport(gl, "glTexParameteri", out var fn)) return false;
+        glTexParameteri = (delegate* unmanaged<uint, int, int, void>)fn;
+        return true;
+    }
 
     /// <summary>Hands the work queued so far to the rasteriser. A software rasteriser transforms and bins
     /// geometry on this thread and only starts its worker threads on a flush, so flushing after each big

@@ -11,11 +11,15 @@ in vec3 vertexPosition; in vec2 vertexTexCoord; in vec3 vertexNormal; in vec4 ve
 uniform mat4 mvp; uniform mat4 matModel; uniform mat4 matNormal; uniform mat4 lightVP;
 out vec3 fragPos; out vec2 fragUV; out vec3 fragNormal; out vec4 fragColor; out vec4 fragLight;
 uniform vec3 camPos; uniform float fogDensity; out float fragFog;
+uniform vec3 sunDir; uniform float shadowNormalOffset;
 void main(){
   vec4 wp = matModel*vec4(vertexPosition,1.0);
   fragPos = wp.xyz; fragUV = vertexTexCoord; fragColor = vertexColor;
   fragNormal = normalize(vec3(matNormal*vec4(vertexNormal,0.0)));
-  fragLight = lightVP*wp;
+  // Look the shadow up a little off the surface, more the more it turns from the sun: a face at a grazing angle
+  // spans many depths within one shadow texel, which is what draws stripes of acne across walls.
+  float ndlv = dot(fragNormal,-sunDir);
+  fragLight = lightVP*vec4(wp.xyz + fragNormal*(shadowNormalOffset*(1.0-clamp(ndlv,0.0,1.0))),1.0);
   // Fog per vertex: low-poly faces are small enough that nobody sees it interpolate, and it saves an
   // exponential per pixel on a software rasteriser.
   float fd = length(wp.xyz-camPos)*fogDensity;
@@ -33,6 +37,7 @@ layout(location = 10) in mat4 instanceTransform;
 uniform mat4 mvp; uniform mat4 lightVP;
 out vec3 fragPos; out vec2 fragUV; out vec3 fragNormal; out vec4 fragColor; out vec4 fragLight;
 uniform vec3 camPos; uniform float fogDensity; out float fragFog;
+uniform vec3 sunDir; uniform float shadowNormalOffset;
 void main(){
   vec4 wp = instanceTransform*vec4(vertexPosition,1.0);
   fragPos = wp.xyz; fragUV = vertexTexCoord; fragColor = vertexColor;
@@ -42,7 +47,8 @@ void main(){
   mat3 cof = mat3(cross(m[1], m[2]), cross(m[2], m[0]), cross(m[0], m[1]));
   // The model matrices are mirrored (negative determinant), which flips the cofactors: flip back.
   fragNormal = normalize(cof*vertexNormal)*sign(dot(m[0], cof[0]));
-  fragLight = lightVP*wp;
+  float ndlv = dot(fragNormal,-sunDir);
+  fragLight = lightVP*vec4(wp.xyz + fragNormal*(shadowNormalOffset*(1.0-clamp(ndlv,0.0,1.0))),1.0);
   float fd = length(wp.xyz-camPos)*fogDensity;
   fragFog = fogDensity>0.0 ? clamp(1.0-exp(-fd*fd),0.0,1.0) : 0.0;
   gl_Position = mvp*wp;
@@ -55,28 +61,39 @@ void main(){ gl_Position = mvp*instanceTransform*vec4(vertexPosition,1.0); }";
     /// <summary>The lit fragment stage, specialised at compile time: a software rasteriser runs both sides of
     /// every branch and every loop to its bound, so shadows, the light count and unlit surfaces are program
     /// variants rather than run-time switches.</summary>
-    public static string LitFs(bool shadows, int lights, bool unlit) =>
-        "#version 330\n#define SHADOWS " + (shadows ? 1 : 0) + "\n#define LIGHTS " + lights + "\n#define UNLIT " + (unlit ? 1 : 0) + "\n" + LitFsBody;
+    public static string LitFs(bool shadows, int lights, bool unlit, bool compareSampler = true) =>
+        "#version 330\n#define SHADOWS " + (shadows ? 1 : 0) + "\n#define LIGHTS " + lights + "\n#define UNLIT " + (unlit ? 1 : 0)
+        + "\n#define SHADOW_COMPARE " + (compareSampler ? 1 : 0) + "\n" + LitFsBody;
 
     private const string LitFsBody = @"
 in vec3 fragPos; in vec2 fragUV; in vec3 fragNormal; in vec4 fragColor; in vec4 fragLight; in float fragFog;
 uniform sampler2D texture0; uniform vec4 colDiffuse; uniform vec4 tint; uniform vec3 emission;
 uniform int receiveShadows; uniform int useTexture;
-uniform sampler2D shadowMap; uniform float shadowTexel;
+#if SHADOW_COMPARE
+uniform sampler2DShadow shadowMap;
+#else
+uniform sampler2D shadowMap;
+#endif
+uniform float shadowTexel; uniform float shadowBias; uniform float shadowSlopeBias;
 uniform vec3 sunDir; uniform vec3 sunColor; uniform vec3 skyAmbient; uniform vec3 equatorAmbient; uniform vec3 groundAmbient;
 uniform vec3 fogColor;
 uniform vec4 lightPos[8]; uniform vec4 lightColor[8]; uniform vec4 lightDir[8];
 out vec4 finalColor;
 #if SHADOWS
 float shadowAt(vec3 n){
-  vec3 p = fragLight.xyz/fragLight.w*0.5+0.5;
-  float bias = max(0.002*(1.0-dot(n,-sunDir)),0.0006);
-  float z = p.z-bias;
-  // Four taps at half-texel offsets: soft edges at a quarter of a 3x3 filter's cost.
-  float s = step(z, texture(shadowMap,p.xy+vec2(-0.5,-0.5)*shadowTexel).r)
-          + step(z, texture(shadowMap,p.xy+vec2( 0.5,-0.5)*shadowTexel).r)
-          + step(z, texture(shadowMap,p.xy+vec2(-0.5, 0.5)*shadowTexel).r)
-          + step(z, texture(shadowMap,p.xy+vec2( 0.5, 0.5)*shadowTexel).r);
+  vec3 p = fragLight.xyz*0.5+0.5;
+  // Slope-scaled: the steeper the surface runs along the light, the more depth one texel spans.
+  float ndl = clamp(dot(n,-sunDir),0.05,1.0);
+  float z = p.z - (shadowBias + shadowSlopeBias*min(sqrt(1.0-ndl*ndl)/ndl,4.0));
+  vec2 o = vec2(0.5*shadowTexel);
+#if SHADOW_COMPARE
+  // Four compared, bilinearly weighted taps: a smooth 3x3-texel tent for four fetches.
+  float s = texture(shadowMap,vec3(p.xy-o,z)) + texture(shadowMap,vec3(p.xy+vec2(o.x,-o.y),z))
+          + texture(shadowMap,vec3(p.xy+vec2(-o.x,o.y),z)) + texture(shadowMap,vec3(p.xy+o,z));
+#else
+  float s = step(z, texture(shadowMap,p.xy-o).r) + step(z, texture(shadowMap,p.xy+vec2(o.x,-o.y)).r)
+          + step(z, texture(shadowMap,p.xy+vec2(-o.x,o.y)).r) + step(z, texture(shadowMap,p.xy+o).r);
+#endif
   bool inside = p.x>=0.0 && p.x<=1.0 && p.y>=0.0 && p.y<=1.0 && p.z<=1.0;
   return inside ? s*0.25 : 1.0;
 }
@@ -124,11 +141,16 @@ in vec3 vertexPosition; in vec2 vertexTexCoord; in vec4 vertexColor; uniform mat
 out vec2 fragTexCoord; out vec4 fragColor;
 void main(){ fragTexCoord=vertexTexCoord; fragColor=vertexColor; gl_Position=mvp*vec4(vertexPosition,1.0); }";
 
+    /// <summary>The sky behind everything. Above the horizon a gradient that thickens into the haze colour at
+    /// the horizon; below it the land beyond the world's own ground, an endless plane at height zero seen through
+    /// the same fog the scene uses. Both meet the fog colour exactly at the horizon, so fogged distant geometry,
+    /// sky and land run into one another with no band.</summary>
     public const string SkyFs = @"#version 330
 in vec2 fragTexCoord; in vec4 fragColor; uniform float skyRotation;
 uniform vec3 camF; uniform vec3 camR; uniform vec3 camU; uniform vec2 tanHalf; uniform vec4 viewRect;
 uniform vec3 zenith; uniform vec3 horizon; uniform vec3 ground; uniform float exposure;
 uniform vec3 sunDir; uniform vec3 sunColor; uniform int showSun;
+uniform vec3 hazeColor; uniform float fogDensity; uniform float camHeight;
 out vec4 finalColor;
 void main(){
   vec2 ndc = vec2((gl_FragCoord.x-viewRect.x)/viewRect.z*2.0-1.0, (gl_FragCoord.y-viewRect.y)/viewRect.w*2.0-1.0);
@@ -137,10 +159,22 @@ void main(){
   float cr = cos(skyRotation), sr = sin(skyRotation);
   d = vec3(cr*d.x - sr*d.z, d.y, sr*d.x + cr*d.z);
   float h = d.y;
-  vec3 c = h>0.0 ? mix(horizon,zenith,pow(h,0.55)) : mix(horizon,ground,pow(min(-h*4.0,1.0),0.5));
+  float fogOn = fogDensity>0.0 ? 1.0 : 0.0;
+  // Above: the gradient, hazier toward the horizon (the air is thickest along a level line of sight).
+  vec3 up = mix(horizon, zenith, pow(max(h,0.0),0.55));
+  up = mix(up, hazeColor, fogOn*exp(-max(h,0.0)*14.0));
+  // Below: the land at the distance the ray meets it, fogged like the scene; without fog a soft gradient.
+  float dist = camHeight/max(-h,1e-4);
+  float fd = dist*fogDensity;
+  float f = fogOn>0.5 ? 1.0-exp(-fd*fd) : 1.0-pow(min(-h*4.0,1.0),0.5);
+  vec3 low = mix(ground, fogOn>0.5 ? hazeColor : horizon, f);
+  vec3 c = h>0.0 ? up : low;
   if(showSun==1){
+    // The disc (about s^1024) and the glow (s^10) by repeated squaring: multiplies instead of two pow().
     float s = max(dot(d0,-sunDir),0.0);
-    c += sunColor*(pow(s,900.0)*3.0 + pow(s,10.0)*0.18);
+    float s2 = s*s, s8 = s2*s2; s8 *= s8;
+    float s1024 = s8*s8; s1024 *= s1024; s1024 *= s1024; s1024 *= s1024; s1024 *= s1024; s1024 *= s1024; s1024 *= s1024;
+    c += sunColor*((s1024*3.0 + s8*s2*0.18)*step(0.0,h));
   }
   finalColor = vec4(c*exposure,1.0);
 }";

@@ -8,7 +8,8 @@ public sealed class SkySettings
 {
     public Color Zenith = new(0.22f, 0.45f, 0.85f);
     public Color Horizon = new(0.72f, 0.82f, 0.92f);
-    public Color Ground = new(0.38f, 0.38f, 0.40f);
+    /// <summary>The land beyond the world's own ground, below the horizon (seen through the fog when it is on).</summary>
+    public Color Ground = new(0.40f, 0.48f, 0.36f);
     public float Exposure = 1f;
     public float Rotation;
     /// <summary>Draw the sun's disc and glow where the sun light points from.</summary>
