@@ -47,8 +47,11 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private RenderTexture2D sceneTarget;
     private int sceneTargetW, sceneTargetH;
     private bool shadowReady;
-    private Matrix4x4 lightVP = Matrix4x4.Identity;
-    private float shadowTexelWorld, shadowDepthRange = 1f;
+    private Matrix4x4 lightVP = Matrix4x4.Identity, lightVPNear = Matrix4x4.Identity;
+    /// <summary>Per cascade (0 near, 1 far): the world size of one texel and the depth range of the map.</summary>
+    private readonly float[] shadowTexelWorld = new float[2], shadowDepthRange = { 1f, 1f };
+    /// <summary>The near cascade covers this fraction of the shadow distance around the camera.</summary>
+    public const float NearCascadeFraction = 0.25f;
     /// <summary>Whether the shadow map is sampled with hardware depth comparison (bilinear PCF); decided once,
     /// when the GL entry point that switches it on can be found.</summary>
     private readonly bool compareShadows;
@@ -255,7 +258,8 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         if (shadowFbo != 0 && shadowSize == size) return;
         if (shadowFbo != 0) { Rlgl.UnloadFramebuffer(shadowFbo); shadowFbo = 0; }
         shadowFbo = Rlgl.LoadFramebuffer();
-        shadowDepthTex = Rlgl.LoadTextureDepth(size, size, false);
+        // Two cascades side by side in one map: near on the left, far on the right.
+        shadowDepthTex = Rlgl.LoadTextureDepth(2 * size, size, false);
         Rlgl.FramebufferAttach(shadowFbo, shadowDepthTex, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
         if (!Rlgl.FramebufferComplete(shadowFbo))
         {
@@ -266,7 +270,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             return;
         }
         shadowSize = size;
-        var tex = new Texture2D { Id = shadowDepthTex, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR32 };
+        var tex = new Texture2D { Id = shadowDepthTex, Width = 2 * size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR32 };
         Raylib.SetTextureFilter(tex, compareShadows ? TextureFilter.Bilinear : TextureFilter.Point);
         Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
         if (compareShadows)
@@ -288,35 +292,79 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         EnsureShadowTarget(size);
         if (shadowFbo == 0) return;
         float dist = Math.Max(5f, QualitySettings.ShadowDistance);
-        float half = dist * 0.55f;
         var dir = sun.Transform.Forward;
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableFramebuffer(shadowFbo);
+        Rlgl.Viewport(0, 0, 2 * size, size);
+        Rlgl.ClearScreenBuffers();
+        Rlgl.EnableDepthTest();
+        // Drawing back faces into the map keeps acne off lit faces without a large bias.
+        Rlgl.SetCullFace(0);
+        // The near cascade only pays where something close to the camera is in view (a street-level view); from
+        // high up, the wide cascade's texels are already smaller than a pixel and the near one is left out.
+        bool nearUsed = NearCascadeUseful(cam, dist * NearCascadeFraction);
+        lightVPNear = NoCascade;
+        for (int cascade = nearUsed ? 0 : 1; cascade < 2; cascade++)
+        {
+            float reachDist = cascade == 0 ? dist * NearCascadeFraction : dist;
+            var (view, proj, focus, half, texel, range) = CascadeFrame(cam, dir, reachDist, size);
+            var vp = Raymath.MatrixMultiply(view, proj);
+            if (cascade == 0) lightVPNear = vp; else lightVP = vp;
+            shadowTexelWorld[cascade] = texel;
+            shadowDepthRange[cascade] = range;
+            Rlgl.Viewport(cascade * size, 0, size, size);
+            SetMatrices(proj, view);
+            DrawCasters(cam, focus, dir, half * 1.5f, texel);
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetCullFace(1);
+        Rlgl.DisableFramebuffer();
+        shadowReady = true;
+    }
+
+    /// <summary>Puts every lookup outside the near cascade, so the wide one is used everywhere.</summary>
+    private static readonly Matrix4x4 NoCascade = new(0, 0, 0, 5, 0, 0, 0, 5, 0, 0, 0, 5, 0, 0, 0, 1); // raylib layout: translation in the fourth column
+
+    /// <summary>Whether anything in the camera's view lies within the near cascade's reach of it.</summary>
+    private bool NearCascadeUseful(Camera cam, float reach)
+    {
+        var eye = cam.Transform.Position;
+        float aspect = Screen.Height > 0 ? (float)Screen.Width / Screen.Height : 16f / 9f;
+        foreach (var r in renderers)
+        {
+            if (!r.IsActiveAndEnabled || !r.ReceiveShadows) continue;
+            var b = r.WorldBounds;
+            if (Vector3.Distance(eye, Vector3.Clamp(eye, b.Min, b.Max)) > reach) continue;
+            if (cam.SphereVisible(b.Center, b.Extents.Length(), aspect)) return true;
+        }
+        return false;
+    }
+
+    /// <summary>One cascade's light view: a square box of the given reach ahead of the camera, its centre snapped
+    /// to whole texels so shadow edges do not crawl while the camera moves.</summary>
+    internal static (Matrix4x4 View, Matrix4x4 Proj, Vector3 Focus, float Half, float Texel, float Range) CascadeFrame(Camera cam, Vector3 dir, float dist, int size)
+    {
+        float half = dist * 0.55f;
         var up = MathF.Abs(dir.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
         var right = Vector3.Normalize(Vector3.Cross(up, dir));
         var lup = Vector3.Cross(dir, right);
         var focus = cam.Transform.Position + cam.Transform.Forward * (dist * 0.45f);
-        // Snap the focus to whole shadow texels so shadow edges do not crawl while the camera moves.
         float texel = 2 * half / size;
         float fx = MathF.Round(Vector3.Dot(focus, right) / texel) * texel;
         float fy = MathF.Round(Vector3.Dot(focus, lup) / texel) * texel;
         float fz = Vector3.Dot(focus, dir);
         focus = right * fx + lup * fy + dir * fz;
-        float back = dist * 2f;
+        // The near cascade still looks from as far back as the wide one, so tall things behind it cast into it.
+        float back = Math.Max(dist, QualitySettings.ShadowDistance) * 2f;
         var eye = focus - dir * back;
         var view = Raymath.MatrixLookAt(M(eye), M(focus), M(lup));
         var proj = Raymath.MatrixOrtho(-half, half, -half, half, 0.5, back + dist);
-        lightVP = Raymath.MatrixMultiply(view, proj);
-        shadowTexelWorld = texel;
-        shadowDepthRange = back + dist - 0.5f;
+        return (view, proj, focus, half, texel, back + dist - 0.5f);
+    }
 
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableFramebuffer(shadowFbo);
-        Rlgl.Viewport(0, 0, size, size);
-        Rlgl.ClearScreenBuffers();
-        SetMatrices(proj, view);
-        Rlgl.EnableDepthTest();
-        // Drawing back faces into the map keeps acne off lit faces without a large bias.
-        Rlgl.SetCullFace(0);
-        float reach = half * 1.5f;
+    private void DrawCasters(Camera cam, Vector3 focus, Vector3 dir, float reach, float texel)
+    {
         foreach (var list in casterGroups.Values) list.Clear();
         foreach (var r in renderers)
         {
@@ -350,9 +398,6 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         }
         foreach (var k in casterGroups.Where(kv => kv.Value.Count == 0).Select(kv => kv.Key).ToList()) casterGroups.Remove(k);
         Rlgl.DrawRenderBatchActive();
-        Rlgl.SetCullFace(1);
-        Rlgl.DisableFramebuffer();
-        shadowReady = true;
     }
 
     // ---------------------------------------------------------------- camera pass
@@ -574,12 +619,14 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         Set(lit, "fogColor", RenderSettings.FogColor * Math.Max(0, RenderSettings.Sky.Exposure));
         Set(lit, "fogDensity", RenderSettings.Fog ? Math.Max(0, RenderSettings.FogDensity) : 0f);
         Set(lit, "camPos", M(curCamPos));
-        Set(lit, "shadowTexel", shadowSize > 0 ? 1f / shadowSize : 0f);
+        // In the two-cascade map one texel is half as wide (in texture coordinates) as it is tall.
+        Set(lit, "shadowTexel", shadowSize > 0 ? new Vector2(0.5f / shadowSize, 1f / shadowSize) : Vector2.Zero);
         // Offsets and biases scale with the size of one shadow texel in the world, so they hold at every
         // resolution and shadow distance: a texel along the normal, half a texel of depth plus the slope term.
-        Set(lit, "shadowNormalOffset", shadowTexelWorld * 1.2f);
-        Set(lit, "shadowBias", shadowTexelWorld * 0.5f / shadowDepthRange);
-        Set(lit, "shadowSlopeBias", shadowTexelWorld * 0.6f / shadowDepthRange);
+        Set(lit, "shadowNormalOffset", new Vector2(shadowTexelWorld[0], shadowTexelWorld[1]) * 1.2f);
+        Set(lit, "shadowBias", new Vector2(shadowTexelWorld[0] / shadowDepthRange[0], shadowTexelWorld[1] / shadowDepthRange[1]) * 0.5f);
+        Set(lit, "shadowSlopeBias", new Vector2(shadowTexelWorld[0] / shadowDepthRange[0], shadowTexelWorld[1] / shadowDepthRange[1]) * 0.6f);
+        Raylib.SetShaderValueMatrix(lit, Loc(lit, "lightVPNear"), lightVPNear);
         Raylib.SetShaderValueMatrix(lit, Loc(lit, "lightVP"), lightVP);
         Raylib.SetShaderValueV(lit, Loc(lit, "lightPos"), lightPosData, ShaderUniformDataType.Vec4, Shaders.MaxLights);
         Raylib.SetShaderValueV(lit, Loc(lit, "lightColor"), lightColData, ShaderUniformDataType.Vec4, Shaders.MaxLights);

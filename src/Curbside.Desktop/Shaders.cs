@@ -11,7 +11,7 @@ in vec3 vertexPosition; in vec2 vertexTexCoord; in vec3 vertexNormal; in vec4 ve
 uniform mat4 mvp; uniform mat4 matModel; uniform mat4 matNormal; uniform mat4 lightVP;
 out vec3 fragPos; out vec2 fragUV; out vec3 fragNormal; out vec4 fragColor; out vec4 fragLight;
 uniform vec3 camPos; uniform float fogDensity; out float fragFog;
-uniform vec3 sunDir; uniform float shadowNormalOffset;
+uniform vec3 sunDir; uniform vec2 shadowNormalOffset; uniform mat4 lightVPNear; out vec4 fragLightNear;
 void main(){
   vec4 wp = matModel*vec4(vertexPosition,1.0);
   fragPos = wp.xyz; fragUV = vertexTexCoord; fragColor = vertexColor;
@@ -19,7 +19,9 @@ void main(){
   // Look the shadow up a little off the surface, more the more it turns from the sun: a face at a grazing angle
   // spans many depths within one shadow texel, which is what draws stripes of acne across walls.
   float ndlv = dot(fragNormal,-sunDir);
-  fragLight = lightVP*vec4(wp.xyz + fragNormal*(shadowNormalOffset*(1.0-clamp(ndlv,0.0,1.0))),1.0);
+  vec3 off = fragNormal*(1.0-clamp(ndlv,0.0,1.0));
+  fragLightNear = lightVPNear*vec4(wp.xyz + off*shadowNormalOffset.x,1.0);
+  fragLight = lightVP*vec4(wp.xyz + off*shadowNormalOffset.y,1.0);
   // Fog per vertex: low-poly faces are small enough that nobody sees it interpolate, and it saves an
   // exponential per pixel on a software rasteriser.
   float fd = length(wp.xyz-camPos)*fogDensity;
@@ -37,7 +39,7 @@ layout(location = 10) in mat4 instanceTransform;
 uniform mat4 mvp; uniform mat4 lightVP;
 out vec3 fragPos; out vec2 fragUV; out vec3 fragNormal; out vec4 fragColor; out vec4 fragLight;
 uniform vec3 camPos; uniform float fogDensity; out float fragFog;
-uniform vec3 sunDir; uniform float shadowNormalOffset;
+uniform vec3 sunDir; uniform vec2 shadowNormalOffset; uniform mat4 lightVPNear; out vec4 fragLightNear;
 void main(){
   vec4 wp = instanceTransform*vec4(vertexPosition,1.0);
   fragPos = wp.xyz; fragUV = vertexTexCoord; fragColor = vertexColor;
@@ -48,7 +50,9 @@ void main(){
   // The model matrices are mirrored (negative determinant), which flips the cofactors: flip back.
   fragNormal = normalize(cof*vertexNormal)*sign(dot(m[0], cof[0]));
   float ndlv = dot(fragNormal,-sunDir);
-  fragLight = lightVP*vec4(wp.xyz + fragNormal*(shadowNormalOffset*(1.0-clamp(ndlv,0.0,1.0))),1.0);
+  vec3 off = fragNormal*(1.0-clamp(ndlv,0.0,1.0));
+  fragLightNear = lightVPNear*vec4(wp.xyz + off*shadowNormalOffset.x,1.0);
+  fragLight = lightVP*vec4(wp.xyz + off*shadowNormalOffset.y,1.0);
   float fd = length(wp.xyz-camPos)*fogDensity;
   fragFog = fogDensity>0.0 ? clamp(1.0-exp(-fd*fd),0.0,1.0) : 0.0;
   gl_Position = mvp*wp;
@@ -66,7 +70,7 @@ void main(){ gl_Position = mvp*instanceTransform*vec4(vertexPosition,1.0); }";
         + "\n#define SHADOW_COMPARE " + (compareSampler ? 1 : 0) + "\n" + LitFsBody;
 
     private const string LitFsBody = @"
-in vec3 fragPos; in vec2 fragUV; in vec3 fragNormal; in vec4 fragColor; in vec4 fragLight; in float fragFog;
+in vec3 fragPos; in vec2 fragUV; in vec3 fragNormal; in vec4 fragColor; in vec4 fragLight; in vec4 fragLightNear; in float fragFog;
 uniform sampler2D texture0; uniform vec4 colDiffuse; uniform vec4 tint; uniform vec3 emission;
 uniform int receiveShadows; uniform int useTexture;
 #if SHADOW_COMPARE
@@ -74,25 +78,31 @@ uniform sampler2DShadow shadowMap;
 #else
 uniform sampler2D shadowMap;
 #endif
-uniform float shadowTexel; uniform float shadowBias; uniform float shadowSlopeBias;
+uniform vec2 shadowTexel; uniform vec2 shadowBias; uniform vec2 shadowSlopeBias;
 uniform vec3 sunDir; uniform vec3 sunColor; uniform vec3 skyAmbient; uniform vec3 equatorAmbient; uniform vec3 groundAmbient;
 uniform vec3 fogColor;
 uniform vec4 lightPos[8]; uniform vec4 lightColor[8]; uniform vec4 lightDir[8];
 out vec4 finalColor;
 #if SHADOWS
+// The map holds two cascades side by side: a fine one around the camera on the left, the wide one on the
+// right. Picking the coordinates (not the texture) keeps it to one set of taps per pixel.
 float shadowAt(vec3 n){
-  vec3 p = fragLight.xyz*0.5+0.5;
+  vec3 pn = fragLightNear.xyz, pf = fragLight.xyz;
+  // The near cascade is used well inside its edge, so the filter's taps never straddle the seam.
+  float k = max(abs(pn.x),abs(pn.y)) < 0.94 && abs(pn.z) < 1.0 ? 0.0 : 1.0;
+  vec3 p = mix(pn, pf, k)*0.5+0.5;
   // Slope-scaled: the steeper the surface runs along the light, the more depth one texel spans.
   float ndl = clamp(dot(n,-sunDir),0.05,1.0);
-  float z = p.z - (shadowBias + shadowSlopeBias*min(sqrt(1.0-ndl*ndl)/ndl,4.0));
-  vec2 o = vec2(0.5*shadowTexel);
+  float z = p.z - (mix(shadowBias.x,shadowBias.y,k) + mix(shadowSlopeBias.x,shadowSlopeBias.y,k)*min(sqrt(1.0-ndl*ndl)/ndl,4.0));
+  vec2 uv = vec2(p.x*0.5 + 0.5*k, p.y);
+  vec2 o = 0.5*shadowTexel;
 #if SHADOW_COMPARE
   // Four compared, bilinearly weighted taps: a smooth 3x3-texel tent for four fetches.
-  float s = texture(shadowMap,vec3(p.xy-o,z)) + texture(shadowMap,vec3(p.xy+vec2(o.x,-o.y),z))
-          + texture(shadowMap,vec3(p.xy+vec2(-o.x,o.y),z)) + texture(shadowMap,vec3(p.xy+o,z));
+  float s = texture(shadowMap,vec3(uv-o,z)) + texture(shadowMap,vec3(uv+vec2(o.x,-o.y),z))
+          + texture(shadowMap,vec3(uv+vec2(-o.x,o.y),z)) + texture(shadowMap,vec3(uv+o,z));
 #else
-  float s = step(z, texture(shadowMap,p.xy-o).r) + step(z, texture(shadowMap,p.xy+vec2(o.x,-o.y)).r)
-          + step(z, texture(shadowMap,p.xy+vec2(-o.x,o.y)).r) + step(z, texture(shadowMap,p.xy+o).r);
+  float s = step(z, texture(shadowMap,uv-o).r) + step(z, texture(shadowMap,uv+vec2(o.x,-o.y)).r)
+          + step(z, texture(shadowMap,uv+vec2(-o.x,o.y)).r) + step(z, texture(shadowMap,uv+o).r);
 #endif
   bool inside = p.x>=0.0 && p.x<=1.0 && p.y>=0.0 && p.y<=1.0 && p.z<=1.0;
   return inside ? s*0.25 : 1.0;
