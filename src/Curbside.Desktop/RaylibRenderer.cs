@@ -60,6 +60,8 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private readonly List<(MeshRenderer R, float D, Curbside.Platform.Mesh Mesh)> opaque = new(), transparent = new();
     private int lodViewHeight = 720;
     private readonly List<MeshRenderer> renderers = new();
+    /// <summary>World bounds of <see cref="renderers"/>, worked out once a frame: every pass and cascade needs them.</summary>
+    private readonly List<Bounds> rendererBounds = new();
 
     /// <summary>Draws the UI and other screen overlays after the 3D view, in window pixels.</summary>
     public Action<Engine>? Overlay { get; set; }
@@ -116,7 +118,9 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         Screen.Height = Raylib.GetScreenHeight();
 
         renderers.Clear();
-        foreach (var r in engine.FindAll<MeshRenderer>()) if (r.Mesh != null && r.Mesh.VertexCount > 0) renderers.Add(r);
+        rendererBounds.Clear();
+        foreach (var r in engine.FindAll<MeshRenderer>())
+            if (r.Mesh != null && r.Mesh.VertexCount > 0) { renderers.Add(r); rendererBounds.Add(r.WorldBounds); }
         var cameras = engine.FindAll<Camera>().Where(c => c.IsActiveAndEnabled).OrderBy(c => c.Depth).ToList();
         var lights = engine.FindAll<Light>();
         var emitters = QualitySettings.Particles ? engine.FindAll<ParticleEmitter>() : new List<ParticleEmitter>();
@@ -331,10 +335,11 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     {
         var eye = cam.Transform.Position;
         float aspect = Screen.Height > 0 ? (float)Screen.Width / Screen.Height : 16f / 9f;
-        foreach (var r in renderers)
+        for (int ri = 0; ri < renderers.Count; ri++)
         {
+            var r = renderers[ri];
             if (!r.IsActiveAndEnabled || !r.ReceiveShadows) continue;
-            var b = r.WorldBounds;
+            var b = rendererBounds[ri];
             if (Vector3.Distance(eye, Vector3.Clamp(eye, b.Min, b.Max)) > reach) continue;
             if (cam.SphereVisible(b.Center, b.Extents.Length(), aspect)) return true;
         }
@@ -366,12 +371,13 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private void DrawCasters(Camera cam, Vector3 focus, Vector3 dir, float reach, float texel)
     {
         foreach (var list in casterGroups.Values) list.Clear();
-        foreach (var r in renderers)
+        for (int ri = 0; ri < renderers.Count; ri++)
         {
+            var r = renderers[ri];
             if (!r.CastShadows || !r.IsActiveAndEnabled) continue;
             var mat = r.Material ?? PMaterial.Default;
             if (mat.Transparent || mat.Unlit) continue;
-            var b = r.WorldBounds;
+            var b = rendererBounds[ri];
             float radius = b.Extents.Length();
             var toC = b.Center - focus;
             float side = (toC - dir * Vector3.Dot(toC, dir)).Length();
@@ -432,10 +438,11 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         opaque.Clear(); transparent.Clear();
         var camPos = cam.Transform.Position;
         var mask = cam.CullingMask;
-        foreach (var r in renderers)
+        for (int ri = 0; ri < renderers.Count; ri++)
         {
+            var r = renderers[ri];
             if (!r.IsActiveAndEnabled || !mask.Contains(r.Object.Layer)) continue;
-            var b = r.WorldBounds;
+            var b = rendererBounds[ri];
             if (!cam.SphereVisible(b.Center, b.Extents.Length(), aspect)) continue;
             float d = Vector3.DistanceSquared(b.Center, camPos);
             var lodMesh = LodFor(cam, r.Mesh!, b.Center, b.Extents.Length(), rect.H);
