@@ -16,9 +16,7 @@ public static class StoreWriterBench
         var store = PreferencesStore.Open(args[0]);
         var sw = Stopwatch.StartNew();
         int saves = 0;
-        Console.WriteLine("ready");
-        Console.Out.Flush();
-        while (sw.Elapsed.TotalSeconds < seconds)
+        void SaveOnce()
         {
             saves++;
             // Many keys with a shared generation number: a torn file would show mixed generations.
@@ -26,6 +24,11 @@ public static class StoreWriterBench
             store.SetString("generation", saves.ToString(System.Globalization.CultureInfo.InvariantCulture) + new string('x', 2000));
             store.Save();
         }
+        // "ready" follows the first complete save, so a parent that kills us after it always finds a file.
+        SaveOnce();
+        Console.WriteLine("ready");
+        Console.Out.Flush();
+        while (sw.Elapsed.TotalSeconds < seconds) SaveOnce();
         Console.WriteLine($"{{\"saves\":{saves},\"saves_per_second\":{saves / sw.Elapsed.TotalSeconds:F0}}}");
         return 0;
     }
