@@ -52,9 +52,10 @@ public static class TestTrack
         Block("Wall West", new Vector3(-90, 1, 0), new Vector3(1, 2, 180), wallColor);
         Block("Wall North", new Vector3(0, 1, 120), new Vector3(180, 2, 1), wallColor);
 
-        var car = VehicleFactory.Create<TestTrackCar>(VehicleTuning.Load("family_car"), new Vector3(0, 0, 0), 0f, "FamilyCar");
+        var tuning = VehicleTuning.Load("family_car");
+        var car = VehicleFactory.Create<TestTrackCar>(tuning, new Vector3(0, 0, 0), 0f, "FamilyCar");
         car.Tag = Tags.Player;
-        Dress(car, new Color(0.2f, 0.45f, 0.8f));
+        DressAsSedan(car, tuning, new Color(0.2f, 0.45f, 0.8f));
 
         var cam = new SceneObject("Main Camera") { Tag = Tags.MainCamera };
         cam.AddComponent<Camera>();
@@ -78,6 +79,28 @@ public static class TestTrack
         o.Transform.LocalScale = size;
         o.GetComponent<MeshRenderer>()!.Material = mat;
         return o;
+    }
+
+    /// <summary>The model kit's sedan on a kit car, stretched to the simulated body so what you see is what
+    /// collides; its wheels follow the simulated ones.</summary>
+    public static void DressAsSedan(SceneObject car, VehicleTuning tuning, Color paint)
+    {
+        var model = Models.Cars.CarModels.Build(Models.Cars.CarBody.Sedan, paint, "Model", car.Transform);
+        var size = model.Size;
+        var wanted = new Vector3(tuning.BodySize.X, tuning.GroundClearance + tuning.BodySize.Y, tuning.BodySize.Z);
+        model.Root.Transform.LocalScale = new Vector3(
+            size.X > 0.1f ? wanted.X / size.X : 1f,
+            size.Y > 0.1f ? wanted.Y / size.Y : 1f,
+            size.Z > 0.1f ? wanted.Z / size.Z : 1f);
+        var wheels = car.GetComponentsInChildren<WheelCollider>(includeInactive: true);
+        for (int i = 0; i < model.Wheels.Count && i < wheels.Count; i++)
+        {
+            var w = model.Wheels[i];
+            w.SetParent(car.Transform, false);
+            float k = model.WheelRadius > 0.01f ? wheels[i].Radius / model.WheelRadius : 1f;
+            w.LocalScale = new Vector3(k, k, k);
+            w.Object.AddComponent<WheelPoseFollower>().wheelCollider = wheels[i];
+        }
     }
 
     /// <summary>A plain look for a kit car: a painted body box and four dark tyres that follow the wheels.</summary>
