@@ -37,6 +37,10 @@ public sealed class Engine
 
     private readonly List<SceneObject> objects = new();
     private readonly List<Component> components = new();
+    // Components by their exact type, each list in creation order, so finding by type scans only its matches
+    // (the renderer, the mixer and the UI find theirs every frame).
+    private readonly Dictionary<Type, List<Component>> byType = new();
+    private readonly Dictionary<Type, List<Component>[]> matchingLists = new();
     private readonly List<Component> physicsHooks = new();
     private readonly List<Component> frameHooks = new();
     private readonly List<Component> lateHooks = new();
@@ -135,6 +139,13 @@ public sealed class Engine
         c.seq = ++componentSeq;
         c.hooks = HookScanner.For(c.GetType());
         components.Add(c);
+        var type = c.GetType();
+        if (!byType.TryGetValue(type, out var ofType))
+        {
+            byType[type] = ofType = new List<Component>();
+            matchingLists.Clear();
+        }
+        ofType.Add(c);
         if ((c.hooks & HookMask.PhysicsStep) != 0) physicsHooks.Add(c);
         if ((c.hooks & HookMask.Frame) != 0) frameHooks.Add(c);
         if ((c.hooks & HookMask.LateFrame) != 0) lateHooks.Add(c);
@@ -240,17 +251,38 @@ public sealed class Engine
     /// <summary>First enabled component of type T on an active object, over every loaded scene, in creation order.</summary>
     public T? FindFirst<T>() where T : class
     {
-        foreach (var c in components)
-            if (c is T t && !c.destroyed && c.Enabled && c.Object.ActiveInHierarchy) return t;
-        return null;
+        Component? best = null;
+        foreach (var list in ListsMatching(typeof(T)))
+            foreach (var c in list)
+            {
+                if (best != null && c.seq > best.seq) break;
+                if (!c.destroyed && c.Enabled && c.Object.ActiveInHierarchy) { best = c; break; }
+            }
+        return best as T;
     }
 
     public List<T> FindAll<T>(bool includeInactive = false) where T : class
     {
-        var list = new List<T>();
-        foreach (var c in components)
-            if (c is T t && !c.destroyed && (includeInactive || (c.Enabled && c.Object.ActiveInHierarchy))) list.Add(t);
-        return list;
+        var lists = ListsMatching(typeof(T));
+        var found = new List<Component>();
+        foreach (var list in lists)
+            foreach (var c in list)
+                if (!c.destroyed && (includeInactive || (c.Enabled && c.Object.ActiveInHierarchy))) found.Add(c);
+        // Several concrete types: put them back in creation order, as one scan of everything would give.
+        if (lists.Length > 1) found.Sort((a, b) => a.seq.CompareTo(b.seq));
+        var result = new List<T>(found.Count);
+        foreach (var c in found) result.Add((T)(object)c);
+        return result;
+    }
+
+    private List<Component>[] ListsMatching(Type wanted)
+    {
+        if (!matchingLists.TryGetValue(wanted, out var lists))
+        {
+            lists = byType.Where(kv => wanted.IsAssignableFrom(kv.Key)).Select(kv => kv.Value).ToArray();
+            matchingLists[wanted] = lists;
+        }
+        return lists;
     }
 
     public SceneObject? FindWithTag(string tag)
@@ -439,6 +471,7 @@ public sealed class Engine
         if (removedSinceCompact < 256 && removedSinceCompact * 8 < components.Count) return;
         removedSinceCompact = 0;
         components.RemoveAll(c => c.destroyed);
+        foreach (var list in byType.Values) list.RemoveAll(c => c.destroyed);
         physicsHooks.RemoveAll(c => c.destroyed);
         frameHooks.RemoveAll(c => c.destroyed);
         lateHooks.RemoveAll(c => c.destroyed);

@@ -26,6 +26,29 @@ public class FindAndTemplateTests
         Assert.Single(e.FindAll<Marker>());
     }
 
+    private interface IPart { }
+    private sealed class Wheel : Component, IPart { }
+    private sealed class Door : Component, IPart { }
+
+    [Fact]
+    public void Finding_by_a_shared_base_or_interface_keeps_creation_order_across_types()
+    {
+        var e = new Engine();
+        var door1 = new SceneObject("d1").AddComponent<Door>();
+        var wheel1 = new SceneObject("w1").AddComponent<Wheel>();
+        var door2 = new SceneObject("d2").AddComponent<Door>();
+        Assert.Equal(new IPart[] { door1, wheel1, door2 }, e.FindAll<IPart>());
+        Assert.Same(door1, e.FindFirst<IPart>());
+        door1.Enabled = false;
+        Assert.Same(wheel1, e.FindFirst<IPart>());
+        Assert.Same(wheel1, e.FindFirst<Component>());
+        e.DestroyImmediate(wheel1.Object);
+        Assert.Same(door2, e.FindFirst<IPart>());
+        // A type registered after a lookup was cached is still found.
+        var late = new SceneObject("late").AddComponent<Marker>();
+        Assert.Contains(late, e.FindAll<Component>());
+    }
+
     [Fact]
     public void Tags_names_children_and_parents_are_found()
     {
