@@ -312,16 +312,7 @@ public partial class CarCameras1 : Component
 
         if (mouseOrbit)
         {
-            var hw = HardwareInput.Current;
-            var p = hw.PointerPosition;
-            if (hw.PointerHeldOnWorld && pointerWasHeld)
-            {
-                var delta = (p - lastPointer) * 0.02f;
-                x += delta.X * xSpeed;
-                y += delta.Y * ySpeed;
-            }
-            pointerWasHeld = hw.PointerHeldOnWorld;
-            lastPointer = p;
+            PointerOrbit.Drag(ref x, ref y, ref lastPointer, ref pointerWasHeld, xSpeed, ySpeed);
             y = ClampAngle(y, yMinLimit, yMaxLimit);
             var wanted = Euler.ToQuaternion(y, x, 0f);
             var rot = MathUtil.Slerp(Transform.Rotation, wanted, MathUtil.SmoothFactor(damping, dt));

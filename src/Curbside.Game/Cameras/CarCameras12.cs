@@ -118,17 +118,8 @@ public sealed class CarCameras12 : Component
 
         if (mouseOrbit)
         {
-            var hw = HardwareInput.Current;
-            distance = Math.Clamp(distance - 5f * hw.ScrollWheel, distanceMin, distanceMax);
-            var p = hw.PointerPosition;
-            if (hw.PointerHeldOnWorld && pointerWasHeld)
-            {
-                var delta = (p - lastPointer) * 0.02f;
-                x += delta.X * xSpeed;
-                y += delta.Y * ySpeed;
-            }
-            pointerWasHeld = hw.PointerHeldOnWorld;
-            lastPointer = p;
+            distance = Math.Clamp(distance - 5f * HardwareInput.Current.ScrollWheel, distanceMin, distanceMax);
+            PointerOrbit.Drag(ref x, ref y, ref lastPointer, ref pointerWasHeld, xSpeed, ySpeed);
             y = Math.Clamp(y, yMinLimit, yMaxLimit);
             var rot = MathUtil.Slerp(Transform.Rotation, Euler.ToQuaternion(y, x, 0f), MathUtil.SmoothFactor(damping, dt));
             Transform.SetPositionAndRotation(carPos + Vector3.Transform(new Vector3(0f, 0f, -distance), rot), rot);
