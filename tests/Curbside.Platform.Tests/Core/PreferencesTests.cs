@@ -52,6 +52,38 @@ public class PreferencesTests : IDisposable
         Assert.Empty(s.Keys);
     }
 
+    [Theory]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    [InlineData(float.NegativeInfinity)]
+    public void A_non_finite_number_is_refused_and_the_saved_value_kept(float bad)
+    {
+        var s = PreferencesStore.Open(dir);
+        s.SetFloat("Fuel", 10f);
+        using var rec = Log.Capture();
+        s.SetFloat("Fuel", bad);
+        Assert.Equal(10f, s.GetFloat("Fuel"));
+        Assert.Contains(rec.Warnings, m => m.Contains("Fuel"));
+    }
+
+    [Fact]
+    public void A_save_the_disk_refuses_is_reported_kept_in_memory_and_retried()
+    {
+        var s = PreferencesStore.Open(dir);
+        s.SetInt("Coins", 42);
+        // A folder where the temporary file must go makes the write fail, as a full or locked disk would.
+        Directory.CreateDirectory(Path.Combine(dir, PreferencesStore.FileName + ".tmp"));
+        using (var rec = Log.Capture())
+        {
+            Assert.False(s.Save());
+            Assert.True(s.IsDirty);
+            Assert.Contains(rec.Errors, m => m.Contains("Could not save"));
+        }
+        Directory.Delete(Path.Combine(dir, PreferencesStore.FileName + ".tmp"));
+        Assert.True(s.Save());
+        Assert.Equal(42, PreferencesStore.Open(dir).GetInt("Coins"));
+    }
+
     [Fact]
     public void Writes_are_flushed_a_short_time_after_the_last_change()
     {
