@@ -94,9 +94,7 @@ public sealed class VehicleTuning
     /// error when it is missing or broken.</summary>
     public static VehicleTuning Load(string name)
     {
-        VehicleTuning? t;
-        // Whoever switches the content root (tools, tests) holds this lock, so a load never sees a half-switched root.
-        lock (typeof(DataAssets)) t = DataAssets.Load<VehicleTuning>("vehicles/" + name);
+        var t = DataAssets.Load<VehicleTuning>("vehicles/" + name);
         if (t == null)
         {
             Log.Error($"Vehicle tuning \"{name}\" is missing; using the default car.");

@@ -2,6 +2,8 @@ using Curbside.Platform;
 
 namespace Curbside.Platform.Tests.Core;
 
+// Swaps the process-wide content folder, so it runs alone rather than under other tests' loads.
+[Collection("GameState")]
 public class DataAssetTests : IDisposable
 {
     private readonly string dir = Path.Combine(Path.GetTempPath(), "curbside-content-" + Guid.NewGuid().ToString("N"));
@@ -23,25 +25,22 @@ public class DataAssetTests : IDisposable
     [Fact]
     public void Assets_load_by_name_from_subfolders_and_errors_name_the_file()
     {
-        lock (typeof(DataAssets))
+        var old = DataAssets.ContentRoot;
+        try
         {
-            var old = DataAssets.ContentRoot;
-            try
-            {
-                DataAssets.ContentRoot = dir;
-                var good = DataAssets.Load<Sample>("Good");
-                Assert.Equal(new[] { 1, 2 }, good!.Levels);
-                Assert.Same(good, DataAssets.Load<Sample>("levels/Good"));
-                Assert.Same(good, DataAssets.Load<Sample>("Good"));
-                using var rec = Log.Capture();
-                Assert.Null(DataAssets.Load<Sample>("Broken"));
-                Assert.Null(DataAssets.Load<Sample>("Missing"));
-                Assert.Null(DataAssets.Load<Sample>("../etc/passwd"));
-                Assert.Contains(rec.Errors, m => m.Contains("Broken.json") && m.Contains("broken"));
-                Assert.Contains(rec.Errors, m => m.Contains("Missing") && m.Contains("missing"));
-            }
-            finally { DataAssets.ContentRoot = old; }
+            DataAssets.ContentRoot = dir;
+            var good = DataAssets.Load<Sample>("Good");
+            Assert.Equal(new[] { 1, 2 }, good!.Levels);
+            Assert.Same(good, DataAssets.Load<Sample>("levels/Good"));
+            Assert.Same(good, DataAssets.Load<Sample>("Good"));
+            using var rec = Log.Capture();
+            Assert.Null(DataAssets.Load<Sample>("Broken"));
+            Assert.Null(DataAssets.Load<Sample>("Missing"));
+            Assert.Null(DataAssets.Load<Sample>("../etc/passwd"));
+            Assert.Contains(rec.Errors, m => m.Contains("Broken.json") && m.Contains("broken"));
+            Assert.Contains(rec.Errors, m => m.Contains("Missing") && m.Contains("missing"));
         }
+        finally { DataAssets.ContentRoot = old; }
     }
 }
 

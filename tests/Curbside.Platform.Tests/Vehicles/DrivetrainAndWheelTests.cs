@@ -131,6 +131,8 @@ public class CarCopyTests
     }
 }
 
+// Reads the class-wide next-gear value that every shifting car writes, so it runs apart from the other car tests.
+[Collection("GameState")]
 public class GearboxTests
 {
     [Fact]
