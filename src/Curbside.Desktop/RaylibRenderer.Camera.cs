@@ -1,0 +1,189 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Curbside.Platform;
+using Raylib_cs;
+using PColor = Curbside.Platform.Color;
+using PMaterial = Curbside.Platform.Material;
+using RlColor = Raylib_cs.Color;
+using RlMaterial = Raylib_cs.Material;
+
+namespace Curbside.Desktop;
+/// <summary>One camera's pass: opaque meshes (instanced where they share mesh and material), then the sky behind them.</summary>
+internal sealed unsafe partial class RaylibRenderer
+{
+    private void RenderCamera(Camera cam, int targetW, int targetH, (int X, int Y, int W, int H) rect, Light? sun, List<Light> lights, List<ParticleEmitter> emitters)
+    {
+        if (rect.W <= 0 || rect.H <= 0) return;
+        float aspect = (float)rect.W / rect.H;
+        bool full = rect.X == 0 && rect.Y == 0 && rect.W == targetW && rect.H == targetH;
+        Rlgl.DrawRenderBatchActive();
+        // GL counts viewport rows from the bottom.
+        Rlgl.Viewport(rect.X, targetH - rect.Y - rect.H, rect.W, rect.H);
+
+        if (cam.ClearMode != CameraClearMode.DepthOnly)
+        {
+            var cc = cam.ClearColor;
+            var clear = new RlColor(GpuCache.ToByte(cc.R), GpuCache.ToByte(cc.G), GpuCache.ToByte(cc.B), (byte)255);
+            if (!full) Raylib.BeginScissorMode(rect.X, rect.Y, rect.W, rect.H);
+            Raylib.ClearBackground(clear);
+            Rlgl.DrawRenderBatchActive();
+            if (!full) Raylib.EndScissorMode();
+        }
+        else ClearDepthOnly();
+
+        var view = ViewOf(cam);
+        var proj = ProjOf(cam, aspect);
+        SetMatrices(proj, view);
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        SetLighting(cam, sun, lights);
+
+        opaque.Clear(); transparent.Clear();
+        var camPos = cam.Transform.Position;
+        var mask = cam.CullingMask;
+        for (int ri = 0; ri < renderers.Count; ri++)
+        {
+            var r = renderers[ri];
+            if (!r.IsActiveAndEnabled || !mask.Contains(r.Object.Layer)) continue;
+            var b = rendererBounds[ri];
+            if (!cam.SphereVisible(b.Center, b.Extents.Length(), aspect)) continue;
+            float d = Vector3.DistanceSquared(b.Center, camPos);
+            var lodMesh = LodFor(cam, r.Mesh!, b.Center, b.Extents.Length(), rect.H);
+            if ((r.Material ?? PMaterial.Default).Transparent) transparent.Add((r, d, lodMesh)); else opaque.Add((r, d, lodMesh));
+        }
+        opaque.Sort((a, b) => a.D.CompareTo(b.D));
+        transparent.Sort((a, b) => b.D.CompareTo(a.D));
+        RenderStats.VisibleRenderers += opaque.Count + transparent.Count;
+
+        // Renderers that share mesh and material are drawn as instances; the rest one by one, nearest first.
+        foreach (var list in groups.Values) list.Clear();
+        foreach (var (r, _, lodMesh) in opaque)
+        {
+            var key = (lodMesh, r.Material ?? PMaterial.Default, r.ReceiveShadows, (r.Material ?? PMaterial.Default).DoubleSided);
+            if (!groups.TryGetValue(key, out var list)) groups[key] = list = new List<MeshRenderer>();
+            list.Add(r);
+        }
+        // Instanced groups (many small things) first, then the rest nearest first: large single meshes such as
+        // the ground come late, so the depth test skips shading the pixels the small things already cover.
+        foreach (var (key, list) in groups)
+        {
+            if (list.Count < InstancingThreshold) continue;
+            var prog = Program(true, key.Item2.Unlit);
+            ApplyMaterial(prog.Shader, prog.Material, key.Item2, key.Item3);
+            if (key.Item4) Rlgl.DisableBackfaceCulling();
+            DrawInstanced(key.Item1, list, prog.Material);
+            HandOff();
+            if (key.Item4) Rlgl.EnableBackfaceCulling();
+        }
+        foreach (var (r, _, lodMesh) in opaque)
+        {
+            var key = (lodMesh, r.Material ?? PMaterial.Default, r.ReceiveShadows, (r.Material ?? PMaterial.Default).DoubleSided);
+            if (groups[key].Count < InstancingThreshold) DrawRenderer(r, lodMesh);
+        }
+        // The sky fills only what the opaque pass left empty.
+        if (cam.ClearMode == CameraClearMode.Sky && !cam.Orthographic)
+        {
+            DrawSky(cam, rect, aspect, sun, targetH);
+            SetMatrices(proj, view);
+            Rlgl.EnableDepthTest();
+        }
+        foreach (var k in groups.Where(kv => kv.Value.Count == 0).Select(kv => kv.Key).ToList()) groups.Remove(k);
+        DrawTransparent();
+        DrawParticles(cam, emitters, mask);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthTest();
+        Rlgl.Viewport(0, 0, targetW, targetH);
+        Begin2D(targetW, targetH);
+    }
+
+    private void ApplyMaterial(Shader shader, RlMaterial target, PMaterial mat, bool receiveShadows)
+    {
+        var c = mat.BaseColor;
+        Set(shader, "tint", new Vector4(c.R, c.G, c.B, c.A));
+        var e = mat.Emission * mat.EmissionStrength;
+        Set(shader, "emission", new Vector3(e.R, e.G, e.B));
+        Set(shader, "receiveShadows", receiveShadows ? 1 : 0);
+        Set(shader, "useTexture", mat.MainTexture != null ? 1 : 0);
+        target.Maps[(int)MaterialMapIndex.Albedo].Texture = mat.MainTexture != null
+            ? cache.Get(mat.MainTexture)
+            : new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+    }
+
+    private void DrawInstanced(Curbside.Platform.Mesh mesh, List<MeshRenderer> list, RlMaterial material)
+    {
+        if (instanceMatrices.Length < list.Count) instanceMatrices = new Matrix4x4[Math.Max(list.Count, instanceMatrices.Length * 2)];
+        for (int i = 0; i < list.Count; i++) instanceMatrices[i] = Gpu(list[i].Transform.LocalToWorld);
+        foreach (var part in cache.Get(mesh))
+        {
+            Raylib.DrawMeshInstanced(part, material, instanceMatrices, list.Count);
+            RenderStats.DrawCalls++;
+            RenderStats.Triangles += part.TriangleCount * list.Count;
+        }
+    }
+
+    /// <summary>The mesh or coarser stand-in to draw for a renderer of the given bounding sphere in this camera.</summary>
+    private static Curbside.Platform.Mesh LodFor(Camera cam, Curbside.Platform.Mesh mesh, Vector3 center, float radius, int viewHeight)
+    {
+        return mesh.Lods == null ? mesh : MeshLodSelection.Select(mesh, CameraPixels(cam, center, radius, viewHeight));
+    }
+
+    private static float CameraPixels(Camera cam, Vector3 center, float radius, int viewHeight) => cam.Orthographic
+        ? radius / Math.Max(1e-3f, cam.OrthographicSize) * viewHeight
+        : MeshLodSelection.ProjectedPixels(radius, Vector3.Distance(center, cam.Transform.Position), cam.FieldOfView, viewHeight);
+
+    private void DrawRenderer(MeshRenderer r, Curbside.Platform.Mesh mesh)
+    {
+        var mat = r.Material ?? PMaterial.Default;
+        var prog = Program(false, mat.Unlit);
+        ApplyMaterial(prog.Shader, prog.Material, mat, r.ReceiveShadows);
+        if (mat.DoubleSided) Rlgl.DisableBackfaceCulling();
+        var model = Gpu(r.Transform.LocalToWorld);
+        foreach (var part in cache.Get(mesh))
+        {
+            Raylib.DrawMesh(part, prog.Material, model);
+            RenderStats.DrawCalls++;
+            RenderStats.Triangles += part.TriangleCount;
+        }
+        if (mat.DoubleSided) Rlgl.EnableBackfaceCulling();
+    }
+
+    private void DrawSky(Camera cam, (int X, int Y, int W, int H) rect, float aspect, Light? sun, int targetH)
+    {
+        var s = RenderSettings.Sky;
+        var t = cam.Transform;
+        Begin2D(rect.W, rect.H);
+        Raylib.BeginShaderMode(sky);
+        Set(sky, "camF", M(t.Forward));
+        Set(sky, "camR", M(t.Right));
+        Set(sky, "camU", M(t.Up));
+        float th = MathF.Tan(cam.FieldOfView * MathF.PI / 360f);
+        Set(sky, "tanHalf", new Vector2(th * aspect, th));
+        // The sky is drawn in the camera's own viewport, so its pixel origin is that viewport's corner.
+        Rlgl.Viewport(rect.X, targetH - rect.Y - rect.H, rect.W, rect.H);
+        Set(sky, "viewRect", new Vector4(rect.X, targetH - rect.Y - rect.H, rect.W, rect.H));
+        Set(sky, "zenith", s.Zenith);
+        Set(sky, "horizon", s.Horizon);
+        Set(sky, "ground", s.Ground);
+        Set(sky, "exposure", Math.Max(0, s.Exposure));
+        Set(sky, "skyRotation", s.Rotation * MathF.PI / 180f);
+        Set(sky, "sunDir", sun != null ? M(sun.Transform.Forward) : new Vector3(0, -1, 0));
+        Set(sky, "sunColor", sun != null ? sun.Color * sun.Intensity : PColor.Black);
+        Set(sky, "showSun", s.ShowSun && sun != null ? 1 : 0);
+        // The haze is the fog colour, so geometry that fades out fades into the sky behind it. It is given
+        // before exposure, which the sky applies to everything it draws (and the lit shader to its fog).
+        Set(sky, "hazeColor", RenderSettings.FogColor);
+        Set(sky, "fogDensity", RenderSettings.Fog ? Math.Max(0, RenderSettings.FogDensity) : 0f);
+        Set(sky, "camHeight", Math.Max(0.5f, t.Position.Y));
+        // At the far end of the depth range, tested but not written: it only lands where nothing was drawn.
+        Rlgl.EnableDepthTest();
+        Rlgl.DisableDepthMask();
+        const float z = -0.9999999f;
+        Rlgl.Begin(0x0007);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        Rlgl.Vertex3f(0, 0, z); Rlgl.Vertex3f(0, rect.H, z); Rlgl.Vertex3f(rect.W, rect.H, z); Rlgl.Vertex3f(rect.W, 0, z);
+        Rlgl.End();
+        Raylib.EndShaderMode();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+    }
+}
