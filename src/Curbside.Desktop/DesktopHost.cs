@@ -28,20 +28,24 @@ public static class DesktopHost
 
     public static int Run(Engine engine, DesktopRunOptions options)
     {
-        if (!HasDisplay(out var why))
+        if (!HasDisplay(out var why, out var held))
         {
             Console.Error.WriteLine($"Curbside: cannot open a window: {why}. Run with --headless, or under xvfb-run.");
-            return 3;
+            return ExitCodes.NoDisplay;
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         var flags = ConfigFlags.ResizableWindow;
         if (options.VSync && QualitySettings.VSync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(DefaultWidth, DefaultHeight, "Curbside");
-        if (!Raylib.IsWindowReady())
+        bool ready = CreateWindowHeld(held, () =>
+        {
+            Raylib.InitWindow(DefaultWidth, DefaultHeight, "Curbside");
+            return Raylib.IsWindowReady();
+        });
+        if (!ready)
         {
             Console.Error.WriteLine("Curbside: cannot open a window: the display refused an OpenGL 3.3 context. Run with --headless.");
-            return 3;
+            return ExitCodes.NoDisplay;
         }
         Raylib.SetWindowMinSize(640, 360);
         // Escape is the game's back key, never an instant quit.
@@ -98,20 +102,26 @@ public static class DesktopHost
     }
 
     /// <summary>On Linux a window needs an X11 or Wayland display; checking first gives one clear line instead of
-    /// a page of library errors.</summary>
-    internal static bool HasDisplay(out string reason)
+    /// a page of library errors. The connection that asked stays open (in <paramref name="held"/>) until the window
+    /// exists: a display server whose last client leaves resets itself, and a window whose GL context is being made
+    /// during that reset starts without its GL functions and crashes on the first call.</summary>
+    internal static bool HasDisplay(out string reason, out DisplayConnection held) =>
+        HasDisplay(out reason, out held, Environment.GetEnvironmentVariable, X11Connector.Default);
+
+    internal static bool HasDisplay(out string reason, out DisplayConnection held, Func<string, string?> env, X11Connector x11Connector)
     {
         reason = "";
+        held = default;
         if (!RuntimeInformation.IsOSPlatform(OSPlatform.Linux)) return true;
-        var x11 = Environment.GetEnvironmentVariable("DISPLAY");
-        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))) return true;
+        var x11 = env("DISPLAY");
+        if (!string.IsNullOrEmpty(env("WAYLAND_DISPLAY"))) return true;
         if (string.IsNullOrEmpty(x11))
         {
             reason = "no display (neither DISPLAY nor WAYLAND_DISPLAY is set)";
             return false;
         }
         // The window library crashes outright on a display it cannot reach, so ask the X server first.
-        if (!CanReachX11())
+        if (!x11Connector.TryConnect(out held))
         {
             reason = $"the X display \"{x11}\" cannot be reached";
             return false;
@@ -119,16 +129,53 @@ public static class DesktopHost
         return true;
     }
 
+    /// <summary>Makes the window while the check's connection still holds the display server, then lets it go:
+    /// from then on the window's own connection keeps the server up.</summary>
+    internal static bool CreateWindowHeld(DisplayConnection held, Func<bool> createWindow)
+    {
+        try { return createWindow(); }
+        finally { held.Dispose(); }
+    }
+}
+
+/// <summary>An open connection to the X server, closed on dispose; the default one holds nothing.</summary>
+internal readonly struct DisplayConnection : IDisposable
+{
+    private readonly IntPtr handle;
+    private readonly Action<IntPtr>? close;
+
+    internal DisplayConnection(IntPtr handle, Action<IntPtr> close) { this.handle = handle; this.close = close; }
+
+    public bool IsOpen => handle != IntPtr.Zero;
+
+    public void Dispose()
+    {
+        if (handle != IntPtr.Zero) close?.Invoke(handle);
+    }
+}
+
+/// <summary>Opens and closes X connections; tests put fakes in place of the client library.</summary>
+internal sealed class X11Connector
+{
+    private readonly Func<IntPtr> open;
+    private readonly Action<IntPtr> close;
+
+    internal X11Connector(Func<IntPtr> open, Action<IntPtr> close) { this.open = open; this.close = close; }
+
+    internal static readonly X11Connector Default = new(() => XOpenDisplay(IntPtr.Zero), d => XCloseDisplay(d));
+
     [DllImport("libX11.so.6", EntryPoint = "XOpenDisplay")] private static extern IntPtr XOpenDisplay(IntPtr name);
     [DllImport("libX11.so.6", EntryPoint = "XCloseDisplay")] private static extern int XCloseDisplay(IntPtr display);
 
-    private static bool CanReachX11()
+    /// <summary>False only when the server was asked and did not answer.</summary>
+    internal bool TryConnect(out DisplayConnection connection)
     {
+        connection = default;
         try
         {
-            var d = XOpenDisplay(IntPtr.Zero);
+            var d = open();
             if (d == IntPtr.Zero) return false;
-            XCloseDisplay(d);
+            connection = new DisplayConnection(d, close);
             return true;
         }
         // Without the X client library there is nothing to ask; let the window library try.
