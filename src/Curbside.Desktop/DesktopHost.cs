@@ -74,7 +74,7 @@ public static class DesktopHost
             engine.Frame(dt);
             options.Stats.Add(System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
             frames++;
-            if (last && options.ScreenshotPath != null && session.Renderer.ScreenshotWritten != true) exit = 1;
+            if (last && options.ScreenshotPath != null && session.Renderer.ScreenshotWritten != true) exit = ExitCodes.UnexpectedError;
         }
         if (options.ScreenshotPath != null && options.Frames <= 0)
             Log.Warning("--screenshot needs --frames N; no screenshot was taken.");

@@ -37,6 +37,16 @@ public sealed class CommandLine
         ("--help", null, "show this help"),
     };
 
+    public static readonly (int Code, string Meaning)[] ExitCodeMeanings =
+    {
+        (Curbside.Platform.ExitCodes.Success, "success"),
+        (Curbside.Platform.ExitCodes.UnexpectedError, "unexpected error (details in the log)"),
+        (Curbside.Platform.ExitCodes.BadCommandLine, "bad command line"),
+        (Curbside.Platform.ExitCodes.NoDisplay, "no display to open the window on"),
+        (Curbside.Platform.ExitCodes.BadContent, "bad content: a game data file is missing or damaged"),
+        (Curbside.Platform.ExitCodes.SavesFailed, "the saved game could not be written"),
+    };
+
     public static string Usage()
     {
         var w = new StringWriter();
@@ -48,6 +58,10 @@ public sealed class CommandLine
             w.WriteLine($"  {(arg == null ? name : name + " " + arg),-22} {help}");
         w.WriteLine();
         w.WriteLine("With no options the game opens its window on the start scene.");
+        w.WriteLine();
+        w.WriteLine("exit codes:");
+        foreach (var (code, meaning) in ExitCodeMeanings)
+            w.WriteLine($"  {code}  {meaning}");
         return w.ToString();
     }
 

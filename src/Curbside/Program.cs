@@ -12,7 +12,7 @@ public static class Program
 {
     public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
 
-    /// <summary>The whole program; returns the exit code (0 fine, 1 failed, 2 bad command line).</summary>
+    /// <summary>The whole program; returns one of <see cref="ExitCodes"/>.</summary>
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
         var cl = CommandLine.Parse(args, out var error);
@@ -21,12 +21,12 @@ public static class Program
             stderr.WriteLine($"curbside: {error}");
             stderr.WriteLine();
             stderr.Write(CommandLine.Usage());
-            return 2;
+            return ExitCodes.BadCommandLine;
         }
         if (cl.Help)
         {
             stdout.Write(CommandLine.Usage());
-            return 0;
+            return ExitCodes.Success;
         }
 
         string profile = cl.Profile != null ? Path.GetFullPath(cl.Profile) : PreferencesStore.DefaultDirectory();
@@ -34,7 +34,7 @@ public static class Program
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             stderr.WriteLine($"curbside: cannot use the profile folder {profile}: {e.Message}");
-            return 2;
+            return cl.Profile != null ? ExitCodes.BadCommandLine : ExitCodes.SavesFailed;
         }
         Log.OpenFile(profile);
         var wall = Stopwatch.StartNew();
@@ -49,8 +49,10 @@ public static class Program
             {
                 if (!Curbside.Content.Scenes.GamePlayLevelStart.TryParse(cl.Level, out var mode, out var number, out var why))
                 {
+                    // A level file the content rule refused leaves its mode without levels: say so, not "no such level".
+                    if (BadContent(stderr)) return ExitCodes.BadContent;
                     stderr.WriteLine($"curbside: {why}");
-                    return 2;
+                    return ExitCodes.BadCommandLine;
                 }
                 level = (mode, number);
                 sceneName = Curbside.Content.Scenes.GamePlayScene.SceneName;
@@ -64,7 +66,7 @@ public static class Program
             if (!registry.Contains(sceneName))
             {
                 stderr.WriteLine($"curbside: unknown scene \"{sceneName}\". Known scenes: {string.Join(", ", registry.Names)}.");
-                return 2;
+                return ExitCodes.BadCommandLine;
             }
 
             // The real player vehicles, their camera and the on-screen driving controls.
@@ -74,7 +76,7 @@ public static class Program
             if (cl.Input != null && !Curbside.Content.Vehicles.PlayerCarSetup.UseDrivingScript(cl.Input, engine, out var inputError))
             {
                 stderr.WriteLine($"curbside: {inputError}");
-                return 2;
+                return ExitCodes.BadCommandLine;
             }
             bool opened = level is { } lv
                 ? Curbside.Content.Scenes.GamePlayLevelStart.Open(engine, lv.Mode, lv.Number)
@@ -93,14 +95,15 @@ public static class Program
                     }, quitWhenDone: cl.Headless && cl.FrameBudget == 0);
             }
             else if (cl.Autopilot) Log.Warning("--autopilot drives job levels only; give --level MODE:N.");
+            if (BadContent(stderr)) { engine.Shutdown(); return ExitCodes.BadContent; }
             if (!opened)
             {
                 stderr.WriteLine($"curbside: the scene \"{sceneName}\" could not be built; see the log in {profile}.");
-                return 1;
+                return ExitCodes.UnexpectedError;
             }
 
             FrameStats stats;
-            int code = 0;
+            int code = ExitCodes.Success;
             if (cl.Headless)
             {
                 if (cl.Screenshot != null) Log.Warning("--screenshot needs the window; ignored with --headless.");
@@ -120,22 +123,39 @@ public static class Program
             }
 
             engine.Quit();
-            PreferencesStore.Current?.Save();
+            bool saved = PreferencesStore.Current?.Save() ?? true;
             if (cl.Report) WriteReport(stdout, engine, stats, wall.Elapsed.TotalSeconds);
             engine.Shutdown();
-            return code;
+            if (code != ExitCodes.Success) return code;
+            // Content read late in the run (the next level's district) counts as much as content read at start.
+            if (BadContent(stderr)) return ExitCodes.BadContent;
+            if (!saved)
+            {
+                stderr.WriteLine($"curbside: the progress of this run could not be saved to {PreferencesStore.Current?.FilePath}: {PreferencesStore.Current?.LastSaveError}");
+                return ExitCodes.SavesFailed;
+            }
+            return ExitCodes.Success;
         }
         catch (Exception e)
         {
             Log.Error($"The game stopped on an unexpected error: {e}");
             PreferencesStore.Current?.Save();
             stderr.WriteLine($"curbside: stopped on an unexpected error: {e.Message} (details in {Path.Combine(profile, "curbside.log")})");
-            return 1;
+            return ExitCodes.UnexpectedError;
         }
         finally
         {
             Log.CloseFile();
         }
+    }
+
+    /// <summary>Prints every content file the content rule refused, one line each; true when there was any.</summary>
+    private static bool BadContent(TextWriter stderr)
+    {
+        var refused = ContentFiles.Refused;
+        foreach (var r in refused) stderr.WriteLine($"curbside: bad content: {r.Message}");
+        if (refused.Count > 0) stderr.WriteLine("curbside: the game's content files are damaged; reinstall the game or restore the files named above.");
+        return refused.Count > 0;
     }
 
     private static void WriteReport(TextWriter stdout, Engine engine, FrameStats stats, double wallSeconds)

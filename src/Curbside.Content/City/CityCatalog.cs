@@ -30,6 +30,23 @@ public static class CityCatalog
     private static Dictionary<string, JobSpot>? spotsById;
     private static CityNetwork? network;
 
+    static CityCatalog()
+    {
+        // Districts are built from the plan files: a new content folder means new districts.
+        Curbside.Platform.DataAssets.ContentChanged += Forget;
+    }
+
+    /// <summary>Drops every generated district, so the next use reads the plans again.</summary>
+    public static void Forget()
+    {
+        lock (Gate)
+        {
+            Districts.Clear();
+            spotsById = null;
+            network = null;
+        }
+    }
+
     /// <summary>The district numbers of the city, in scene order ("Level_1" first).</summary>
     public static IReadOnlyList<int> DistrictNumbers { get; } = [1, 2, 3, 4];
 

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using Curbside.Platform;
 
 namespace Curbside.Content.City;
 
@@ -45,7 +46,7 @@ public sealed class StylePlan
 }
 
 /// <summary>The plan file of one district (content/city/district_N.json).</summary>
-public sealed class DistrictPlan
+public sealed class DistrictPlan : IContentChecked
 {
     public int Number { get; set; }
     public string Name { get; set; } = "";
@@ -68,9 +69,53 @@ public sealed class DistrictPlan
     public int BusStops { get; set; } = 3;
     /// <summary>Share of kerbside places that hold a parked car.</summary>
     public float ParkedShare { get; set; } = 0.45f;
+
+    /// <summary>What a plan must keep to for the generator to give a district that can be driven and won:
+    /// a grid of at least two streets each way, inside the district and far enough apart for blocks.</summary>
+    public void Check(ContentCheck c)
+    {
+        if (!(c.Range(Size, "size", 300, 1000)
+              && c.Require(Origin.Length == 2, "origin", "needs two numbers, X and Z")
+              && c.Range(Origin[0], "origin[0]", -1e5, 1e5) && c.Range(Origin[1], "origin[1]", -1e5, 1e5)
+              && Streets(c, StreetsX, "streetsX") && Streets(c, StreetsZ, "streetsZ")
+              && c.Range(WaterFrom, "waterFrom", 0, Size)
+              && c.Range(BusStops, "busStops", 0, 100) && c.Range(ParkedShare, "parkedShare", 0, 1)))
+            return;
+        var style = c.In("style");
+        if (!(style.NotEmpty(Style.Kinds, "kinds")
+              && style.Range(Style.MinHeight, "minHeight", 1, 300) && style.Range(Style.MaxHeight, "maxHeight", Style.MinHeight, 300)
+              && style.Range(Style.LotMin, "lotMin", 4, 200) && style.Range(Style.LotMax, "lotMax", Style.LotMin, 400)
+              && style.Range(Style.Gaps, "gaps", 0, 1) && style.Range(Style.TreeChance, "treeChance", 0, 1)))
+            return;
+        foreach (var (kind, count) in Spots)
+            if (!c.Range(count, "spots." + kind, 0, 1000)) return;
+        if (Railway is { } r)
+            _ = c.Range(r.Z, "railway.z", 0, Size) && c.Range(r.FromX, "railway.fromX", 0, Size) && c.Range(r.ToX, "railway.toX", r.FromX, Size);
+        for (int i = 0; i < Sites.Count && !c.Failed; i++)
+            Block(c, Sites[i].Block, $"sites[{i}].block");
+        for (int i = 0; i < Plazas.Count && !c.Failed; i++) Block(c, Plazas[i], $"plazas[{i}]");
+        for (int i = 0; i < Parks.Count && !c.Failed; i++) Block(c, Parks[i], $"parks[{i}]");
+    }
+
+    private bool Streets(ContentCheck c, List<StreetPlan> list, string field)
+    {
+        if (!c.Require(list.Count >= 2, field, "needs at least two streets")) return false;
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (!c.Range(list[i].At, $"{field}[{i}].at", 15, Size - 15) || !c.Range(list[i].Lanes, $"{field}[{i}].lanes", 1, 2)) return false;
+            if (i > 0 && !c.Require(list[i].At - list[i - 1].At >= 40, $"{field}[{i}].at", "must be at least 40 m past the street before it"))
+                return false;
+        }
+        return true;
+    }
+
+    private bool Block(ContentCheck c, int[] block, string field) =>
+        c.Require(block.Length == 2, field, "needs two numbers, the block's column and row")
+        && c.Range(block[0], field + "[0]", 0, StreetsX.Count - 2) && c.Range(block[1], field + "[1]", 0, StreetsZ.Count - 2);
 }
 
-/// <summary>Reads district plans; a missing or broken file logs an error and gives a plain fallback grid.</summary>
+/// <summary>Reads district plans by the content rule. A missing or refused file is logged and recorded as bad
+/// content (the program will not start a level on it); the city still gets a plain grid so nothing crashes.</summary>
 public static class CityPlans
 {
     private static readonly JsonSerializerOptions Options = new()
@@ -93,27 +138,30 @@ public static class CityPlans
     public static DistrictPlan Load(int number)
     {
         string path = PlanPath(number);
-        if (!File.Exists(path))
+        if (!File.Exists(path) && !Directory.Exists(path))
         {
-            CityLog.Error($"City: plan file '{path}' not found; using a plain grid for district {number}");
+            ContentFiles.RefuseMissing(path, $"City: the plan of district {number} is missing; using a plain grid");
             return Fallback(number);
         }
-        return Parse(File.ReadAllText(path), number, path);
+        var plan = ContentFiles.Read<DistrictPlan>(path, Options);
+        if (plan == null)
+        {
+            CityLog.Error($"City: using a plain grid for district {number}");
+            return Fallback(number);
+        }
+        plan.Number = number;
+        return Sanitise(plan, path);
     }
 
     public static DistrictPlan Parse(string json, int number, string source = "plan")
     {
-        DistrictPlan? plan = null;
-        try
-        {
-            plan = JsonSerializer.Deserialize<DistrictPlan>(json, Options);
-        }
-        catch (JsonException e)
-        {
-            CityLog.Error($"City: {source} is not a valid district plan ({e.Message}); using a plain grid");
-        }
+        var check = new ContentCheck(source);
+        var plan = ContentFiles.TryParse<DistrictPlan>(json, check, Options);
         if (plan == null)
+        {
+            CityLog.Error($"City: {check.Refusal} is not a valid district plan; using a plain grid");
             return Fallback(number);
+        }
         plan.Number = number;
         return Sanitise(plan, source);
     }

@@ -48,6 +48,27 @@ public static class GamePlayLevelStart
         return list.Length == 0 ? "no job levels are built yet" : "valid levels: " + list;
     }
 
+    private static string DistrictScene(LevelDefinition level) => "Level_" + level.District.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>Whether the level can be played: its district exists and every job spot it names is one of the
+    /// city's. A level that cannot is refused as bad content of its file rather than started and never won.</summary>
+    private static bool Playable(LM_MisionEnum mode, int number, LevelDefinition level)
+    {
+        string file = DataAssets.PathOf("levels/" + mode) ?? "levels/" + mode + ".json";
+        var check = new ContentCheck(file).In($"levels[{number - 1}]");
+        if (!Curbside.Content.City.CityCatalog.DistrictNumbers.Contains(level.District))
+            check.Fail("district", $"is {level.District}, which is not a district of the city ({string.Join(", ", Curbside.Content.City.CityCatalog.DistrictNumbers)})");
+        // Spots live in the generated districts; a refused plan would make every spot look unknown.
+        else if (Curbside.Content.City.CityCatalog.AllSpots.Any() && ContentFiles.Refused.Count == 0)
+            foreach (var problem in LevelSchema.Validate(level, id => Curbside.Content.City.CityCatalog.FindSpot(id) != null))
+            {
+                check.Fail("", problem);
+                break;
+            }
+        if (check.Refusal is { } r) ContentFiles.Refuse(r, "Level start");
+        return !check.Failed && ContentFiles.Refused.Count == 0;
+    }
+
     /// <summary>Sets the level-flow values for level <paramref name="number"/> of <paramref name="mode"/> and
     /// opens its district with the gameplay scene; false when nothing could be opened.</summary>
     public static bool Open(Engine engine, LM_MisionEnum mode, int number)
@@ -58,6 +79,7 @@ public static class GamePlayLevelStart
             Log.Error($"Level start: {mode} has no level {number}");
             return false;
         }
+        if (!Playable(mode, number, level)) return false;
         string group = mode.ToString();
         int groupNum = LevelManager_Functions.FindGroupNumForMode(0, group);
         var entries = LevelManager_Functions._LM_LevelsContainer.Groups.ElementAtOrDefault(groupNum)?.SceneObject_;
@@ -77,7 +99,7 @@ public static class GamePlayLevelStart
         // The district is chosen here, so the search load of a run is already done.
         OpenWorldController.FirstStart = false;
 
-        string district = "Level_" + level.District.ToString(CultureInfo.InvariantCulture);
+        string district = DistrictScene(level);
         if (engine.Scenes.Registry.Contains(district))
         {
             if (!engine.Scenes.Load(district)) return false;
@@ -85,8 +107,8 @@ public static class GamePlayLevelStart
         }
         else
         {
-            Log.Warning($"Level start: there is no district scene \"{district}\"; opening the gameplay scene alone");
-            if (!engine.Scenes.Load(GamePlayScene.SceneName)) return false;
+            Log.Error($"Level start: there is no district scene \"{district}\"");
+            return false;
         }
         var gameplay = engine.Scenes.GetSceneByName(GamePlayScene.SceneName);
         if (gameplay != null) engine.Scenes.SetActiveScene(gameplay);

@@ -1,10 +1,11 @@
 using System.Text.Json.Serialization;
+using Curbside.Platform;
 
 namespace Curbside.Game.Progression;
 
 /// <summary>The level container data asset: every level group, each with its levels in play order.
 /// A group's index in <see cref="Groups"/> is its group number.</summary>
-public sealed class LM_LevelsContainer
+public sealed class LM_LevelsContainer : IContentChecked
 {
     public const string AssetName = "LM_LevelsContainer";
 
@@ -17,6 +18,22 @@ public sealed class LM_LevelsContainer
     [JsonInclude] public List<string> PBuild_to_LevelManager = new();
     [JsonInclude] public int GroupNum;
     [JsonInclude] public int integ;
+
+    public void Check(ContentCheck c)
+    {
+        if (!c.NotEmpty(Groups, "Groups")) return;
+        for (int g = 0; g < Groups.Count && !c.Failed; g++)
+        {
+            var group = c.In($"Groups[{g}]");
+            if (!group.NotEmpty(Groups[g].GroupName, "GroupName")) return;
+            for (int l = 0; l < Groups[g].SceneObject_.Count; l++)
+            {
+                var level = group.In($"SceneObject_[{l}]");
+                if (!level.NotEmpty(Groups[g].SceneObject_[l].NameScene, "NameScene")
+                    || !level.NotEmpty(Groups[g].SceneObject_[l].SceneLoadString, "SceneLoadString")) return;
+            }
+        }
+    }
 
     public void AddNew() => Groups.Add(new GroupsClass());
 

@@ -3,7 +3,8 @@ using Curbside.Platform;
 namespace Curbside.Game.Progression;
 
 /// <summary>The levels of every job mode, read from content/levels/&lt;Mode&gt;.json on first use and kept for
-/// the run. A mode without a file has no levels; a broken file is logged and counts as none.</summary>
+/// the run. A mode without a file has no levels; a file the content rule refuses counts as none and is
+/// recorded as bad content.</summary>
 public static class LevelCatalog
 {
     private static readonly Dictionary<LM_MisionEnum, ModeLevels> cache = new();
@@ -32,17 +33,28 @@ public static class LevelCatalog
     /// <summary>Puts a mode's levels in place of its file (tests use small fixture levels).</summary>
     public static void Use(LM_MisionEnum mode, ModeLevels levels) => cache[mode] = levels;
 
+    static LevelCatalog()
+    {
+        DataAssets.ContentChanged += Forget;
+    }
+
     private static ModeLevels Load(LM_MisionEnum mode)
     {
         string name = "levels/" + mode;
-        if (DataAssets.PathOf(name) is not { } path || !File.Exists(path))
+        if (DataAssets.PathOf(name) is not { } path || (!File.Exists(path) && !Directory.Exists(path)))
             return new ModeLevels { Mode = mode.ToString() };
-        string? text = DataAssets.LoadText(name, ".json");
-        if (text == null) return new ModeLevels { Mode = mode.ToString() };
-        var parsed = LevelSchema.Parse(text, out var problem);
+        // Spot names are resolved against the city when the level starts; here the file itself must be whole.
+        var parsed = ContentFiles.Read<ModeLevels>(path, LevelSchema.Json, (levels, check) =>
+        {
+            for (int i = 0; i < levels.Levels.Count && !check.Failed; i++)
+            {
+                var problems = LevelSchema.Validate(levels.Levels[i], _ => true);
+                if (problems.Count > 0) check.Fail($"levels[{i}]", problems[0]);
+            }
+        });
         if (parsed == null)
         {
-            Log.Error("Levels: " + name + ".json cannot be read (" + problem + "); the mode has no levels");
+            Log.Error("Levels: " + name + ".json is refused; the mode has no levels");
             return new ModeLevels { Mode = mode.ToString() };
         }
         if (!string.Equals(parsed.Mode, mode.ToString(), StringComparison.Ordinal))

@@ -21,8 +21,13 @@ public static partial class LevelManager_Functions
     /// <summary>The mode-group list, loaded from the game's data on first use.</summary>
     public static LM_ModeLevelGroups _LM_ModeLevelGroups
     {
-        get => modeLevelGroups ??= LoadAsset<LM_ModeLevelGroups>(LM_ModeLevelGroups.AssetName);
+        get => modeLevelGroups ??= LoadModeGroups();
         set => modeLevelGroups = value;
+    }
+
+    static LevelManager_Functions()
+    {
+        DataAssets.ContentChanged += ForgetAssets;
     }
 
     private static T LoadAsset<T>(string name) where T : class, new()
@@ -31,6 +36,24 @@ public static partial class LevelManager_Functions
         if (asset != null) return asset;
         Log.Error("Progression: the data asset \"" + name + "\" is missing or unreadable; using an empty one");
         return new T();
+    }
+
+    /// <summary>The mode groups, refused as bad content when one names a group the level container lacks: the
+    /// level select would show a job whose levels cannot be found.</summary>
+    private static LM_ModeLevelGroups LoadModeGroups()
+    {
+        var modes = LoadAsset<LM_ModeLevelGroups>(LM_ModeLevelGroups.AssetName);
+        var container = _LM_LevelsContainer;
+        if (container.Groups.Count == 0) return modes;
+        var check = new ContentCheck(DataAssets.PathOf(LM_ModeLevelGroups.AssetName) ?? LM_ModeLevelGroups.AssetName);
+        for (int i = 0; i < modes.ModeObject_.Count; i++)
+            if (!check.Resolves(modes.ModeObject_[i].GroupName, $"ModeObject_[{i}].GroupName",
+                    n => container.Groups.Any(g => g.GroupName == n), "the level group"))
+            {
+                ContentFiles.Refuse(check.Refusal!);
+                return new LM_ModeLevelGroups();
+            }
+        return modes;
     }
 
     /// <summary>Drops the cached assets so the next use loads them again (tests swap them).</summary>

@@ -56,8 +56,8 @@ public sealed class StarObjective
     [JsonInclude, JsonPropertyName("value")] public float Value;
 }
 
-/// <summary>Reads and checks level files. Bad data never throws: it is logged through <paramref name="error"/>
-/// callbacks and the bad part is dropped.</summary>
+/// <summary>Reads and checks level files. Bad data never throws: a file that breaks the content rule is
+/// refused whole with the reason, and <see cref="Validate"/> lists what would leave a level unplayable.</summary>
 public static class LevelSchema
 {
     public static readonly JsonSerializerOptions Json = new()
@@ -69,37 +69,13 @@ public static class LevelSchema
 
     /// <summary>Parses a mode's level file; null (with the reason in <paramref name="problem"/>) when the text
     /// is not a level file.</summary>
-    public static ModeLevels? Parse(string json, out string? problem)
+    public static ModeLevels? Parse(string json, out string? problem, string file = "level file")
     {
-        problem = null;
-        ModeLevels? parsed;
-        try
-        {
-            parsed = JsonSerializer.Deserialize<ModeLevels>(json, Json);
-        }
-        catch (JsonException e)
-        {
-            // The only place a bad file can surface; the message names line and position for the author.
-            problem = e.Message;
-            return null;
-        }
-        if (parsed == null)
-        {
-            problem = "the file is empty";
-            return null;
-        }
-        parsed.Levels ??= new();
-        parsed.Levels.RemoveAll(l => l == null);
-        foreach (var level in parsed.Levels)
-        {
-            level.Cars ??= new();
-            level.Cars.RemoveAll(c => c == null);
-            level.Stars ??= new();
-            level.Stars.RemoveAll(s => s == null);
-            foreach (var car in level.Cars)
-                if (car.Job != null)
-                    car.Job.Targets ??= new();
-        }
+        // The content rule refuses nulls anywhere (a null level, car or target), non-finite numbers and
+        // unreadable text; the message names the field, and the serializer's names line and position.
+        var check = new Curbside.Platform.ContentCheck(file);
+        var parsed = Curbside.Platform.ContentFiles.TryParse<ModeLevels>(json, check, Json);
+        problem = parsed == null ? check.Refusal?.Message ?? "the file is not a level file" : null;
         return parsed;
     }
 

@@ -4,7 +4,8 @@ using System.Text.Json.Serialization;
 namespace Curbside.Platform;
 
 /// <summary>Data files that come with the game (under content/), loaded once by name and kept for the run.
-/// A missing or broken file is a clear logged error naming it, and the caller gets null.</summary>
+/// Every file is read by the one content rule of <see cref="ContentFiles"/>: a missing, unreadable or invalid
+/// file is refused whole with one logged message naming file, field and reason, and the caller gets null.</summary>
 public static class DataAssets
 {
     private static readonly Dictionary<string, object?> cache = new(StringComparer.Ordinal);
@@ -26,7 +27,17 @@ public static class DataAssets
     public static string ContentRoot
     {
         get => root ??= FindDefaultRoot();
-        set { lock (gate) { root = value; cache.Clear(); } }
+        set { lock (gate) { root = value; cache.Clear(); } OnContentChanged(); }
+    }
+
+    /// <summary>Raised when the content folder changes or the cache is cleared, so every cache built from content
+    /// files (levels, districts) forgets it and the refusals of the old folder are dropped.</summary>
+    public static event Action? ContentChanged;
+
+    private static void OnContentChanged()
+    {
+        ContentFiles.Forget();
+        ContentChanged?.Invoke();
     }
 
     private static string FindDefaultRoot()
@@ -79,20 +90,8 @@ public static class DataAssets
         }
         T? value = null;
         if (path == null) Log.Error($"Data asset name \"{name}\" is not valid.");
-        else if (!File.Exists(path)) Log.Error($"Data asset \"{name}\" is missing: {path} does not exist.");
-        else
-        {
-            try
-            {
-                value = JsonSerializer.Deserialize<T>(File.ReadAllText(path), JsonOptions);
-                if (value == null) Log.Error($"Data asset {path} is empty.");
-            }
-            catch (Exception e) when (e is JsonException or IOException or NotSupportedException or InvalidOperationException)
-            {
-                Log.Error($"Data asset {path} is broken: {e.Message}");
-                value = null;
-            }
-        }
+        else if (!File.Exists(path) && !Directory.Exists(path)) ContentFiles.RefuseMissing(path, $"Data asset \"{name}\" is missing");
+        else value = ContentFiles.Read<T>(path, JsonOptions);
         lock (gate) cache[key] = value;
         return value;
     }
@@ -110,14 +109,17 @@ public static class DataAssets
         else
         {
             try { value = File.ReadAllText(path); }
-            catch (IOException e) { Log.Error($"Data asset {path} cannot be read: {e.Message}"); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                ContentFiles.RefuseUnreadable(path, e);
+            }
         }
         lock (gate) cache[key] = value;
         return value;
     }
 
     /// <summary>Forgets what was loaded (tests that swap the content folder).</summary>
-    public static void ClearCache() { lock (gate) cache.Clear(); }
+    public static void ClearCache() { lock (gate) cache.Clear(); OnContentChanged(); }
 }
 
 /// <summary>Named values printed by the executable's --report at exit. Components publish into it.</summary>

@@ -179,6 +179,9 @@ public sealed class PreferencesStore
 
     public bool IsDirty { get { lock (gate) return dirty; } }
 
+    /// <summary>Why the last save failed; null once a save succeeds.</summary>
+    public string? LastSaveError { get; private set; }
+
     private void MarkDirty()
     {
         if (!dirty) dirtySince = lastTick;
@@ -208,11 +211,13 @@ public sealed class PreferencesStore
         try
         {
             WriteAtomically(FilePath, json);
+            LastSaveError = null;
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             lock (gate) { dirty = true; dirtySince = lastTick; }
+            LastSaveError = e.Message;
             Log.Error($"Could not save the player's data to {FilePath}: {e.Message}. It stays in memory and will be retried.");
             return false;
         }

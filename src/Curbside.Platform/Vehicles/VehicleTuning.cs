@@ -3,14 +3,16 @@ using System.Numerics;
 namespace Curbside.Platform.Vehicles;
 
 /// <summary>One point of the engine's torque curve: share of <c>maxRPM</c> to share of <c>maxTorque</c>.</summary>
-public sealed class TorquePoint
+public sealed class TorquePoint : IContentChecked
 {
     public float Rpm;
     public float Torque;
+
+    public void Check(ContentCheck c) { _ = c.Range(Rpm, "rpm", 0, 1.5) && c.Range(Torque, "torque", 0, 2); }
 }
 
 /// <summary>Settings of one axle in a tuning record.</summary>
-public sealed class AxleTuning
+public sealed class AxleTuning : IContentChecked
 {
     /// <summary>Distance of the axle ahead of the body centre (negative behind it), metres.</summary>
     public float Position;
@@ -24,6 +26,15 @@ public sealed class AxleTuning
     public float AntiRollStiffness = 8000f;
     /// <summary>Two wheels per side (twin tyres) double the grip and load of the axle's ends.</summary>
     public bool TwinWheels;
+
+    public void Check(ContentCheck c)
+    {
+        _ = c.Range(Position, "position", -15, 15) && c.Range(Track, "track", 0.5, 4)
+            && c.Range(MaxSteerAngle, "maxSteerAngle", -70, 70)
+            && c.Range(BrakeFrictionTorque, "brakeFrictionTorque", 0, 1e6) && c.Range(HandbrakeFrictionTorque, "handbrakeFrictionTorque", 0, 1e6)
+            && c.Range(SidewaysGripFactor, "sidewaysGripFactor", 0, 10) && c.Range(ForwardGripFactor, "forwardGripFactor", 0, 10)
+            && c.Range(AntiRollStiffness, "antiRollStiffness", 0, 1e7);
+    }
 }
 
 /// <summary>
@@ -31,7 +42,7 @@ public sealed class AxleTuning
 /// content/vehicles; values are copied into the car's components when it is built, so the loaded record is
 /// never changed at run time.
 /// </summary>
-public sealed class VehicleTuning
+public sealed class VehicleTuning : IContentChecked
 {
     public string Name = "car";
     public float Mass = 1300f;
@@ -97,10 +108,38 @@ public sealed class VehicleTuning
         var t = DataAssets.Load<VehicleTuning>("vehicles/" + name);
         if (t == null)
         {
-            Log.Error($"Vehicle tuning \"{name}\" is missing; using the default car.");
+            Log.Error($"Vehicle tuning \"{name}\" is missing or refused; using the default car.");
             return new VehicleTuning { Name = name };
         }
         return t.Validated();
+    }
+
+    /// <summary>The ranges a car file must keep to: anything outside them cannot be driven (a body a
+    /// kilometre long, a negative mass, a wheel that never touches the road), so the file is refused.</summary>
+    public void Check(ContentCheck c)
+    {
+        _ = c.NotEmpty(Name, "name")
+            && c.Range(Mass, "mass", 50, 100000)
+            && c.Range(BodySize.X, "bodySize.x", 0.3, 6) && c.Range(BodySize.Y, "bodySize.y", 0.2, 6) && c.Range(BodySize.Z, "bodySize.z", 0.5, 30)
+            && c.Range(GroundClearance, "groundClearance", 0, 3)
+            && c.Range(CenterOfMassHeight, "centerOfMassHeight", -2, 5) && c.Range(CenterOfMassForward, "centerOfMassForward", -15, 15)
+            && c.Range(DragArea, "dragArea", 0, 30)
+            && c.Range(WheelRadius, "wheelRadius", 0.1, 2) && c.Range(WheelMass, "wheelMass", 1, 2000)
+            && c.Range(SuspensionDistance, "suspensionDistance", 0.01, 2) && c.Range(SuspensionSpring, "suspensionSpring", 100, 1e7)
+            && c.Range(SuspensionDamper, "suspensionDamper", 0, 1e6) && c.Range(SuspensionTarget, "suspensionTarget", 0, 1)
+            && c.Range(TyreGrip, "tyreGrip", 0.05, 10)
+            && c.Range(MinRPM, "minRPM", 100, 20000) && c.Range(MaxRPM, "maxRPM", MinRPM + 100, 25000)
+            && c.Range(MaxPower, "maxPower", 1, 5000) && c.Range(MaxTorque, "maxTorque", 1, 50000)
+            && c.Range(EngineInertia, "engineInertia", 0.01, 50) && c.Range(EngineFriction, "engineFriction", 0, 10)
+            && c.NotEmpty(TorqueCurve, "torqueCurve")
+            && c.Require(GearRatios.Count >= 3, "gearRatios", "needs reverse, neutral and at least one forward gear")
+            && c.Require(GearRatios[0] < 0, "gearRatios[0]", "is the reverse gear and must be negative")
+            && c.Require(GearRatios.Skip(2).All(g => g > 0 && g < 50), "gearRatios", "needs forward gears between 0 and 50")
+            && c.Range(FinalDriveRatio, "finalDriveRatio", 0.5, 50)
+            && c.Range(ShiftUpRPM, "shiftUpRPM", MinRPM, MaxRPM) && c.Range(ShiftDownRPM, "shiftDownRPM", MinRPM * 0.5, ShiftUpRPM)
+            && c.Range(ShiftTime, "shiftTime", 0, 5) && c.Range(Efficiency, "efficiency", 0.05, 1)
+            && c.Range(MaxSteerAngle, "maxSteerAngle", 0, 70) && c.Range(HighSpeedSteerFactor, "highSpeedSteerFactor", 0, 1)
+            && c.Require(Axles.Count >= 2, "axles", "needs at least two axles");
     }
 
     /// <summary>Clamps values that would break the simulation and logs what it changed.</summary>

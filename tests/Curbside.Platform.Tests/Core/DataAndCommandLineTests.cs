@@ -37,7 +37,7 @@ public class DataAssetTests : IDisposable
             Assert.Null(DataAssets.Load<Sample>("Broken"));
             Assert.Null(DataAssets.Load<Sample>("Missing"));
             Assert.Null(DataAssets.Load<Sample>("../etc/passwd"));
-            Assert.Contains(rec.Errors, m => m.Contains("Broken.json") && m.Contains("broken"));
+            Assert.Contains(rec.Errors, m => m.Contains("Broken.json") && m.Contains("refused"));
             Assert.Contains(rec.Errors, m => m.Contains("Missing") && m.Contains("missing"));
         }
         finally { DataAssets.ContentRoot = old; }

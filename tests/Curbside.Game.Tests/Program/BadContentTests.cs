@@ -1,0 +1,95 @@
+using Curbside.Platform;
+
+namespace Curbside.Game.Tests.ProgramRuns;
+
+/// <summary>Runs the program against a copy of the content folder with one file damaged: every fault must
+/// end in the bad-content exit code and one message naming the file, never a stack trace or a level that
+/// starts and cannot be won.</summary>
+[Collection("GameState")]
+public class BadContentTests : IDisposable
+{
+    private readonly string root = Path.Combine(Path.GetTempPath(), "curbside-badcontent-" + Guid.NewGuid().ToString("N"));
+    private readonly string original = DataAssets.ContentRoot;
+
+    public BadContentTests()
+    {
+        Copy(original, Path.Combine(root, "content"));
+    }
+
+    public void Dispose()
+    {
+        DataAssets.ContentRoot = original;
+        try { Directory.Delete(root, true); } catch (IOException) { }
+    }
+
+    private static void Copy(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        foreach (var f in Directory.GetFiles(from)) File.Copy(f, Path.Combine(to, Path.GetFileName(f)));
+        foreach (var d in Directory.GetDirectories(from)) Copy(d, Path.Combine(to, Path.GetFileName(d)));
+    }
+
+    public static TheoryData<string, string, string, string> Damage => new()
+    {
+        // file, what is done to it ("dir" puts a folder in its place), the text to find or replace, its replacement
+        { "levels/LM_LevelsContainer.json", "write", "", "{\"Groups\":null}" },
+        { "levels/LM_LevelsContainer.json", "dir", "", "" },
+        { "levels/LM_LevelsContainer.json", "write", "", "{ \"Groups\": [ " },
+        { "levels/LM_ModeLevelGroups.json", "write", "", "{\"ModeObject_\":[null]}" },
+        { "levels/LM_ModeLevelGroups.json", "replace", "\"GroupName\": \"Taxi\"", "\"GroupName\": \"Pizza\"" },
+        { "levels/Taxi.json", "dir", "", "" },
+        { "levels/Taxi.json", "replace", "\"district\": 1,", "\"district\": 9," },
+        { "levels/Taxi.json", "replace", "\"L1.pickup.08\"", "\"L1.pickup.99\"" },
+        { "levels/Taxi.json", "replace", "\"value\": 180", "\"value\": \"NaN\"" },
+        { "levels/Taxi.json", "replace", "\"targets\": [", "\"targets\": [ null," },
+        { "vehicles/taxi.json", "replace", "\"mass\": 1450", "\"mass\": 1e999" },
+        { "vehicles/taxi.json", "replace", "\"mass\": 1450", "\"mass\": \"NaN\"" },
+        { "vehicles/taxi.json", "replace", "\"mass\": 1450", "\"mass\": -1e30" },
+        { "vehicles/taxi.json", "replace", "\"gearRatios\": [", "\"gearRatios\": null, \"x\": [" },
+        { "vehicles/taxi.json", "dir", "", "" },
+        { "city/district_1.json", "dir", "", "" },
+        { "city/district_1.json", "replace", "\"size\": 600", "\"size\": 1e999" },
+        { "city/district_1.json", "write", "", "{ \"size\": 600, \"streetsX\": null }" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Damage))]
+    public void A_damaged_content_file_stops_the_level_with_the_bad_content_code_and_one_message_naming_it(
+        string file, string how, string find, string replacement)
+    {
+        string path = Path.Combine(root, "content", file);
+        Assert.True(File.Exists(path), file);
+        switch (how)
+        {
+            case "dir": File.Delete(path); Directory.CreateDirectory(path); break;
+            case "write": File.WriteAllText(path, replacement); break;
+            default:
+                var text = File.ReadAllText(path);
+                Assert.Contains(find, text);
+                File.WriteAllText(path, text.Replace(find, replacement));
+                break;
+        }
+        DataAssets.ContentRoot = Path.Combine(root, "content");
+
+        var o = new StringWriter();
+        var e = new StringWriter();
+        int code = Curbside.Program.Run(new[] { "--headless", "--level", "Taxi:1", "--frames", "5", "--profile", Path.Combine(root, "profile") }, o, e);
+
+        string err = e.ToString();
+        Assert.Equal(ExitCodes.BadContent, code);
+        var lines = err.Split('\n').Where(l => l.StartsWith("curbside: bad content:", StringComparison.Ordinal)).ToList();
+        var line = Assert.Single(lines);
+        Assert.Contains(Path.GetFileName(file), line);
+        Assert.DoesNotContain("   at ", err);
+    }
+
+    [Fact]
+    public void The_content_as_shipped_passes_the_rule()
+    {
+        DataAssets.ContentRoot = Path.Combine(root, "content");
+        var e = new StringWriter();
+        int code = Curbside.Program.Run(new[] { "--headless", "--level", "Taxi:1", "--frames", "5", "--profile", Path.Combine(root, "profile") }, new StringWriter(), e);
+        Assert.True(code == ExitCodes.Success, e.ToString());
+        Assert.Empty(ContentFiles.Refused);
+    }
+}
