@@ -67,9 +67,14 @@ internal sealed unsafe class FontLibrary : IDisposable
         }
         if (!han && !kana && !hangul) return requested;
         var req = requested.ToLowerInvariant();
-        if (req.StartsWith("ja") || req.StartsWith("ko") || req.StartsWith("zh")) return req;
-        return hangul ? "ko" : kana ? "ja" : "zh-cn";
+        if (IsCjk(req)) return req;
+        if (hangul) return "ko";
+        if (kana) return "ja";
+        var ui = PFont.UiLanguage.ToLowerInvariant();
+        return IsCjk(ui) ? ui : "zh-cn";
     }
+
+    private static bool IsCjk(string tag) => tag.StartsWith("ja") || tag.StartsWith("ko") || tag.StartsWith("zh");
 
     private Face? Resolve(string? path, string lang, bool bold)
     {

@@ -19,6 +19,8 @@ public sealed class CommandLine
     /// <summary>A driving script (CSV t,throttle,brake,steer,handbrake) played through the hardware axes.</summary>
     public string? Input;
     public bool Autopilot;
+    /// <summary>The language to start in (a name or a short code; kept as the player's choice).</summary>
+    public string? Language;
 
     public static readonly (string Name, string? Arg, string Help)[] Options =
     {
@@ -29,6 +31,7 @@ public sealed class CommandLine
         ("--level", "MODE:N", "start level N of a job mode, e.g. Taxi:3"),
         ("--input", "FILE", "drive from a script: CSV t,throttle,brake,steer,handbrake, each row held until the next"),
         ("--autopilot", null, "let the autopilot drive the level to its end (headless: then quit)"),
+        ("--language", "NAME", "start in a language (English, Spanish, Dutch, French, Portuguese, Italian, Chinese, Japanese, Korean, Russian, Ukrainian, Turkish, or en, ru, zh, ...) and keep it"),
         ("--profile", "DIR", "keep saved data and the log in DIR instead of the user's data folder"),
         ("--report", null, "print one JSON object with run figures on stdout at exit"),
         ("--screenshot", "PATH", "write a PNG of the window after the frames asked for"),
@@ -99,6 +102,11 @@ public sealed class CommandLine
                 case "--scene": c.Scene = NonEmpty(value, a, ref error); if (error != null) return null; break;
                 case "--level": c.Level = NonEmpty(value, a, ref error); if (error != null) return null; break;
                 case "--input": c.Input = NonEmpty(value, a, ref error); if (error != null) return null; break;
+                case "--language":
+                    if (!Curbside.Game.Localization.LocalizationData.TryParseLanguage(value ?? "", out _))
+                    { error = $"--language does not know \"{value}\"; give one of {string.Join(", ", Enum.GetNames<Curbside.Game.Localization.AvailableLanguage>())}"; return null; }
+                    c.Language = value;
+                    break;
                 case "--profile": c.Profile = NonEmpty(value, a, ref error); if (error != null) return null; break;
                 case "--screenshot": c.Screenshot = NonEmpty(value, a, ref error); if (error != null) return null; break;
                 case "--report": c.Report = true; break;

@@ -41,6 +41,16 @@ public static class Program
         try
         {
             PreferencesStore.Current = PreferencesStore.Open(profile);
+            // Every screen reads the text table: a missing, doubled or broken one stops here with its reason
+            // rather than showing keys or failing at the first label.
+            if (Curbside.Game.Localization.LocalizationData.StartUpProblem() is { } textProblem)
+            {
+                stderr.WriteLine($"curbside: the game's texts cannot be loaded: {textProblem}");
+                return ExitCodes.BadContent;
+            }
+            if (cl.Language != null && Curbside.Game.Localization.LocalizationData.TryParseLanguage(cl.Language, out var language))
+                Curbside.Game.Localization.LocalizationData.Entity!.ChangeLanguage(language);
+            RegisterLocalizationReport();
             var registry = ContentScenes.CreateRegistry();
             string sceneName = cl.Scene ?? ContentScenes.StartScene;
             // --level MODE:N (job levels; see Curbside.Content.Scenes.GamePlayLevelStart).
@@ -156,6 +166,14 @@ public static class Program
         foreach (var r in refused) stderr.WriteLine($"curbside: bad content: {r.Message}");
         if (refused.Count > 0) stderr.WriteLine("curbside: the game's content files are damaged; reinstall the game or restore the files named above.");
         return refused.Count > 0;
+    }
+
+    private static void RegisterLocalizationReport()
+    {
+        RunReport.Register("loc.language", () => Curbside.Game.Localization.TextLocalizerFunctions.CurrentLanguage.ToString());
+        RunReport.Register("loc.rows", () => Curbside.Game.Localization.LocalizationData.Entity?.ExcelDataList.Count ?? 0);
+        RunReport.Register("loc.missing", () => Curbside.Game.Localization.TextLocalizerFunctions.MissingKeys.Count);
+        RunReport.Register("loc.missingKeys", () => Curbside.Game.Localization.TextLocalizerFunctions.MissingKeys);
     }
 
     private static void WriteReport(TextWriter stdout, Engine engine, FrameStats stats, double wallSeconds)

@@ -4,10 +4,10 @@ using Curbside.Platform;
 
 namespace Curbside.Game.Controls;
 
-/// <summary>Texts the selectors show by key ("ON", "OFF"); the localization layer plugs its lookup in.</summary>
+/// <summary>Texts the selectors and the driving controls show, by key ("ON", "OFF"), in the language in use.</summary>
 public static class ControlTexts
 {
-    public static Func<string, string> GetText = key => key;
+    public static string GetText(string key) => GameText.Get(key);
 }
 
 /// <summary>Options row choosing the steering scheme: 1 arrows, 2 wheel, 3 tilt (0 cannot be chosen here).</summary>
@@ -15,7 +15,8 @@ public sealed class ControlTypeSwitch : Component
 {
     public Text? text;
 
-    public static readonly string[] SchemeNames = { "", "Buttons", "Wheel", "Tilt" };
+    /// <summary>The text keys of the schemes' names.</summary>
+    public static readonly string[] SchemeNames = { "", "Buttons", "Steering_Wheel", "Tilt" };
 
     public void NextControlType() { Data.ControlType++; SaveControlType(); }
     public void PrevControlType() { Data.ControlType--; SaveControlType(); }
@@ -25,13 +26,13 @@ public sealed class ControlTypeSwitch : Component
         if (Data.ControlType > 3) Data.ControlType = 1;
         if (Data.ControlType <= 0) Data.ControlType = 3;
         Prefs.SetInt(SaveKeys.ControlType, Data.ControlType);
-        if (text != null) text.Value = SchemeNames[Data.ControlType];
+        if (text != null) text.Value = ControlTexts.GetText(SchemeNames[Data.ControlType]);
     }
 
     protected override void OnFirstFrame()
     {
         Data.ControlType = Prefs.GetInt(SaveKeys.ControlType, 0);
-        if (text != null && Data.ControlType is >= 1 and <= 3) text.Value = SchemeNames[Data.ControlType];
+        if (text != null && Data.ControlType is >= 1 and <= 3) text.Value = ControlTexts.GetText(SchemeNames[Data.ControlType]);
     }
 }
 

@@ -19,11 +19,6 @@ public partial class Data : Component
     /// better may replace it.</summary>
     public static Func<bool> SupportsTouchPressure = () => false;
 
-    /// <summary>Applies the first-start language; the localization layer plugs its own change-language
-    /// operation in here. Until it does, the choice is stored under the language key as the localization
-    /// layer would store it.</summary>
-    public static Action<string>? ChangeLanguage;
-
     public const string DataSaveName = "DataSave";
 
     // Copies for inspection.
@@ -55,8 +50,7 @@ public partial class Data : Component
         if (!Prefs.HasKey(SaveKeys.NoSmokeGas_AI)) Prefs.SetInt(SaveKeys.NoSmokeGas_AI, 1);
         NoSmokeGas_AI = Prefs.GetInt(SaveKeys.NoSmokeGas_AI, 1);
 
-        if (!Prefs.HasKey(SaveKeys.LanguageKey))
-            ApplyFirstStartLanguage(LanguageForSystem(CultureInfo.CurrentUICulture));
+        LocalizationData.ApplyFirstStartLanguage();
 
         if (!Prefs.HasKey(SaveKeys.Arcader)) Prefs.SetInt(SaveKeys.Arcader, 0);
 
@@ -137,19 +131,6 @@ public partial class Data : Component
         MissionJob.SetRunning(MissionJobKind.Ambulance, false);
     }
 
-    /// <summary>The first-start language for a system culture: Ukrainian, Russian and every Chinese variant
-    /// have their own; everything else starts in English.</summary>
-    public static string LanguageForSystem(CultureInfo culture) => culture.TwoLetterISOLanguageName switch
-    {
-        "uk" => "Ukrainian",
-        "ru" => "Russian",
-        "zh" => "Chinese",
-        _ => "English",
-    };
-
-    private static void ApplyFirstStartLanguage(string language)
-    {
-        if (ChangeLanguage != null) ChangeLanguage(language);
-        else Prefs.SetString(SaveKeys.LanguageKey, language);
-    }
+    /// <summary>The first-start language's name for a system culture.</summary>
+    public static string LanguageForSystem(CultureInfo culture) => DeviceLanguage.For(culture).ToString();
 }

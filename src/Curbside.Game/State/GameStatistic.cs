@@ -10,9 +10,7 @@ namespace Curbside.Game.State;
 /// page for a menu to host.</summary>
 public sealed class GameStatistic : Component
 {
-    /// <summary>Turns a text key into the current language's text. The localization layer plugs its lookup in;
-    /// until then the key itself is shown.</summary>
-    public static Func<string, string> GetText = key => key;
+    private static string GetText(string key) => GameText.Get(key);
 
     public Text? GameStatisticText;
     public Text? TotalCoinEarn;

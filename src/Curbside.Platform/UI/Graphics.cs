@@ -59,6 +59,10 @@ public sealed class Font
 
     private static readonly Dictionary<string, Font> byLanguage = new(StringComparer.OrdinalIgnoreCase);
     public static readonly Font Default = new("Sans", "en");
+
+    /// <summary>The language the interface is shown in. Han characters in a text whose font names no CJK
+    /// language are drawn in this language's face when it is one, so Japanese kanji keep Japanese shapes.</summary>
+    public static string UiLanguage { get; set; } = "en";
     public static readonly Font DefaultBold = new("Sans Bold", "en", bold: true);
 
     /// <summary>The shared font for a language tag.</summary>

@@ -55,13 +55,13 @@ public sealed class GameStatisticTests : IDisposable
     {
         var page = OpenPage();
 
-        Assert.Equal("TraveledDistance = 0.000 KM", page.TotalTraveledDistance!.Value);
-        Assert.Equal("AverageSpeed = 0.0 KM/H", page.TotalAverageSpeed!.Value);
-        Assert.Equal("FuelSpend = 0.0 L", page.TotalFuelSpend!.Value);
-        Assert.Equal("DrivingTime = 00M", page.TotalDrivingTime!.Value);
-        Assert.Equal("$ Earn = 0 $", page.TotalCoinEarn!.Value);
-        Assert.Equal("TasksStarted = 0", page.TotalTasksStarted!.Value);
-        Assert.Equal("License : .", page.AllLicense!.Value);
+        Assert.Equal("Distance driven = 0.000 KM", page.TotalTraveledDistance!.Value);
+        Assert.Equal("Average speed = 0.0 KM/H", page.TotalAverageSpeed!.Value);
+        Assert.Equal("Fuel used = 0.0 L", page.TotalFuelSpend!.Value);
+        Assert.Equal("Time driving = 00M", page.TotalDrivingTime!.Value);
+        Assert.Equal("$ earned = 0 $", page.TotalCoinEarn!.Value);
+        Assert.Equal("Jobs started = 0", page.TotalTasksStarted!.Value);
+        Assert.Equal("Licences : .", page.AllLicense!.Value);
     }
 
     [Fact]
@@ -75,10 +75,10 @@ public sealed class GameStatisticTests : IDisposable
 
         var page = OpenPage();
 
-        Assert.Equal("TraveledDistance = 12.500 KM", page.TotalTraveledDistance!.Value);
-        Assert.Equal("AverageSpeed = 25.0 KM/H", page.TotalAverageSpeed!.Value);
-        Assert.Equal("DrivingTime = 30M", page.TotalDrivingTime!.Value);
-        Assert.Equal("CarHit = 7", page.TotalCarHit!.Value);
+        Assert.Equal("Distance driven = 12.500 KM", page.TotalTraveledDistance!.Value);
+        Assert.Equal("Average speed = 25.0 KM/H", page.TotalAverageSpeed!.Value);
+        Assert.Equal("Time driving = 30M", page.TotalDrivingTime!.Value);
+        Assert.Equal("Cars hit = 7", page.TotalCarHit!.Value);
         Assert.Equal("2/5 Rank", page.Rank!.Value);
         Assert.Equal("1/500", page.RANK_Xp!.Value);
         Assert.Equal(1f / 500f, page.RANK_Slider!.FillAmount, 5);
@@ -87,7 +87,7 @@ public sealed class GameStatisticTests : IDisposable
         page.Object.SetActive(false);
         Prefs.SetInt("TotalCarHit", 8);
         page.Object.SetActive(true);
-        Assert.Equal("CarHit = 8", page.TotalCarHit!.Value);
+        Assert.Equal("Cars hit = 8", page.TotalCarHit!.Value);
     }
 
     [Fact]
@@ -101,7 +101,7 @@ public sealed class GameStatisticTests : IDisposable
 
         var page = OpenPage();
 
-        Assert.Equal("License : Taxi, Fire_Truck.", page.AllLicense!.Value);
+        Assert.Equal("Licences : Taxi, Fire truck.", page.AllLicense!.Value);
     }
 
     [Fact]
@@ -110,7 +110,7 @@ public sealed class GameStatisticTests : IDisposable
         Prefs.SetString("Unlocked_2", "7401"); // Taxi: 3 + 2 + 0 + 1 stars
         Prefs.SetInt("TotalStarsEarn", 2);
         var page = OpenPage();
-        Assert.Equal("Stars Earn = 6", page.TotalStarsEarn!.Value);
+        Assert.Equal("Stars earned = 6", page.TotalStarsEarn!.Value);
         Assert.Equal(6, Prefs.GetInt("TotalStarsEarn"));
     }
 }

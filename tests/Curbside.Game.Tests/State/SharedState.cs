@@ -1,4 +1,5 @@
 using Curbside.Content.Scenes;
+using Curbside.Game.Localization;
 using Curbside.Game.Mission;
 using Curbside.Game.Progression;
 using Curbside.Game.State;
@@ -12,6 +13,11 @@ internal static class SharedState
     public static void Reset()
     {
         PreferencesStore.UseInMemory();
+        // The table keeps the language it read from the store it was loaded with.
+        LocalizationData.Forget();
+        TextLocalizerFunctions.ForgetMissing();
+        LanguageRoundSwitch.lang = 0;
+        TextLocalizer.OptionsMenuOpen = () => false;
         Data.CarTransform = null;
         Data.FinishTransform = null;
         Data.CamPlayer = null;

@@ -1,12 +1,11 @@
-namespace Curbside.Game.Mission.Stars;
+namespace Curbside.Game.Localization;
 
-/// <summary>Texts a player reads, by key. The text table plugs its lookup in through <see cref="Lookup"/>;
-/// until then the English texts below are used, and an unknown key shows as itself.</summary>
+/// <summary>Texts a player reads, by key, in the language in use. A key the text table does not have yet shows
+/// its English text from the list below (a new key's text goes here until its row is written), else the key
+/// itself; either way the miss is logged and counted.</summary>
 public static class GameText
 {
-    public static Func<string, string?>? Lookup;
-
-    private static readonly Dictionary<string, string> English = new(StringComparer.Ordinal)
+    internal static readonly Dictionary<string, string> English = new(StringComparer.Ordinal)
     {
         ["FINISH_LEVEL_IN"] = "Finish the level in",
         ["Minutes"] = "min",
@@ -43,7 +42,7 @@ public static class GameText
 
     public static string Get(string key)
     {
-        if (Lookup != null && Lookup(key) is { } text) return text;
+        if (TextLocalizerFunctions.TryGetText(key, out var text)) return text;
         return English.TryGetValue(key, out var en) ? en : key;
     }
 }
