@@ -52,6 +52,8 @@ public static class Program
                 Curbside.Game.Localization.LocalizationData.Entity!.ChangeLanguage(language);
             RegisterLocalizationReport();
             var registry = ContentScenes.CreateRegistry();
+            // A contradictory hook order is a programming error; it stops the game here, naming the types.
+            Curbside.Game.GameHookOrder.Check();
             string sceneName = cl.Scene ?? ContentScenes.StartScene;
             // --level MODE:N (job levels; see Curbside.Content.Scenes.GamePlayLevelStart).
             (Curbside.Game.Progression.LM_MisionEnum Mode, int Number)? level = null;

@@ -1,14 +1,16 @@
 using System.Numerics;
 using Curbside.Game.Mission;
+using Curbside.Game;
 using Curbside.Game.State;
+using Curbside.Game.Vehicle;
 using Curbside.Platform;
 
 namespace Curbside.Content.Scenes;
 
 /// <summary>A kinematic stand-in for a player car until the real vehicles arrive: a coloured body that the
-/// roster can hand the controls to, with the parking meter the mission measures. Driven, it follows the
-/// blackboard's pedals and steering with simple arcade kinematics.</summary>
-public sealed class GamePlayStandInCar : Component, IPlayerCarControl
+/// roster can hand the controls to, with the parking meter the mission measures. Driven, it follows the pedals
+/// and steering of the player car's input source with simple arcade kinematics.</summary>
+public sealed class GamePlayStandInCar : Component, IPlayerCarControl, IVehicleStage
 {
     public bool ActiveControl { get; set; }
 
@@ -57,8 +59,9 @@ public sealed class GamePlayStandInCar : Component, IPlayerCarControl
         if (!ActiveControl) return;
         float dt = GameTime.DeltaTime;
         bool pedalsOff = Data.LevelFinished || Data.GameOver;
-        float throttle = pedalsOff ? 0f : Data.TouchThrottleGS;
-        float brake = pedalsOff ? 1f : Math.Max(Data.TouchBrakeGS, Data.TouchHBrakeGS);
+        var asked = PlayerCarInput.Current.Query(new CarDriveState { Gear = Speed < -0.1f ? 0 : 2, GearCount = 3, VeloKmh = Speed * 3.6f });
+        float throttle = pedalsOff ? 0f : Math.Clamp(asked.Throttle, 0f, 1f);
+        float brake = pedalsOff ? 1f : Math.Clamp(Math.Max(asked.Brake, asked.Handbrake), 0f, 1f);
 
         // Braking while stopped backs the car up, as an automatic reverse does.
         if (brake > 0.05f && Speed <= 0.1f && throttle < 0.05f && !pedalsOff)
@@ -70,7 +73,7 @@ public sealed class GamePlayStandInCar : Component, IPlayerCarControl
         if (throttle < 0.05f && brake <= 0.05f) Speed *= 0.995f;
 
         float distance = Speed * dt;
-        Transform.Rotate(new Vector3(0f, Data.TouchSteerGS * TurnPerMetre * distance, 0f));
+        Transform.Rotate(new Vector3(0f, Math.Clamp(asked.Steer, -1f, 1f) * TurnPerMetre * distance, 0f));
         Transform.Position += Transform.Forward * distance;
         Data.CarSpeed = MathF.Abs(Speed) * 3.6f;
         Data.ReversActive = Speed < -0.1f;

@@ -175,7 +175,7 @@ public static class DrivingControlsHud
 }
 
 /// <summary>Shows the wheel's turn with a knob on its rim (the drawn ring itself looks the same at any angle).</summary>
-public sealed class WheelMarker : Component
+public sealed class WheelMarker : Component, Curbside.Game.IHudStage
 {
     public SteeringWheelControl? Wheel;
     public RectTransform? Knob;
@@ -191,7 +191,7 @@ public sealed class WheelMarker : Component
 }
 
 /// <summary>Moves the tilt panel's dot with the steering that tilt gives.</summary>
-public sealed class TiltMarker : Component
+public sealed class TiltMarker : Component, Curbside.Game.IHudStage
 {
     public RectTransform? Dot;
     public float Travel = 210f;

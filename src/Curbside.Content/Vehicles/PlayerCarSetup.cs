@@ -1,6 +1,7 @@
 using Curbside.Content.Scenes;
 using Curbside.Game.Controls;
 using Curbside.Game.State;
+using Curbside.Game.Vehicle;
 using Curbside.Platform;
 
 namespace Curbside.Content.Vehicles;
@@ -30,12 +31,14 @@ public static class PlayerCarSetup
             GamePlayScene.CarFactory = cars;
             GamePlayScene.CameraRig = rig;
             HardwareInput.Current = input;
+            PlayerCarInput.Reset();
             Data.SupportsTouchPressure = pressure;
         }
     }
 
-    /// <summary>Reads a driving script and plays it through the hardware axes from the start of the run; false
-    /// (with the reason) when the file cannot be used.</summary>
+    /// <summary>Reads a driving script and makes it the driven car's input source from the start of the run (it
+    /// also stands in for the hardware, so no key or pad changes a scripted run); false (with the reason) when
+    /// the file cannot be used.</summary>
     public static bool UseDrivingScript(string path, Engine engine, out string? error)
     {
         string text;
@@ -51,7 +54,9 @@ public static class PlayerCarSetup
             error = $"input script {path}: {why}";
             return false;
         }
-        HardwareInput.Current = new ScriptedDriving(rows, () => engine.Time.TimeSinceStart);
+        var script = new ScriptedDriving(rows, () => engine.Time.TimeSinceStart);
+        HardwareInput.Current = script;
+        PlayerCarInput.Current = script;
         error = null;
         return true;
     }

@@ -1,14 +1,17 @@
 using System.Numerics;
 using Curbside.Game.State;
+using Curbside.Game.Vehicle;
 using Curbside.Platform;
 
 namespace Curbside.Game.Autopilot;
 
-/// <summary>Drives the current player car the way a player would, through the four driving inputs of the
-/// blackboard only: along the lanes to the active parking target, slowing down, into the bay aligned with it,
-/// stopped there while the job's hand-shake runs, and on to the next target, the finish bay and the next car.
-/// A missed bay is backed out of and tried again.</summary>
-public sealed class AutopilotDriver : Component
+/// <summary>Drives the current player car the way a player would: as the player car's input source
+/// (<see cref="PlayerCarInput"/>) while enabled, along the lanes to the active parking target, slowing down,
+/// into the bay aligned with it, stopped there while the job's hand-shake runs, and on to the next target, the
+/// finish bay and the next car. A missed bay is backed out of and tried again. It decides in its physics step,
+/// which runs before the vehicles' (<see cref="IDrivingInputStage"/>), so the car gets this step's decision.
+/// </summary>
+public sealed class AutopilotDriver : Component, ICarInputSource, IDrivingInputStage
 {
     public enum Mode { Idle, Drive, Reverse, Hold, Unstick }
 
@@ -39,17 +42,22 @@ public sealed class AutopilotDriver : Component
 
     private float steer, throttle, brake;
 
+    protected override void OnEnable() => PlayerCarInput.Current = this;
+
+    protected override void OnDisable() => PlayerCarInput.Release(this);
+
     protected override void OnPhysicsStep()
     {
         Decide(GameTime.DeltaTime);
-        Apply();
+        Publish();
     }
 
-    // Other controls write the inputs every frame; writing again after them keeps the autopilot's values for
-    // the next physics step.
-    protected override void OnLateFrame() => Apply();
+    public CarInputs Query(in CarDriveState car) =>
+        new() { Steer = steer, Throttle = throttle, Brake = brake, TargetGear = car.Gear };
 
-    private void Apply()
+    // The car takes the requests through Query; the blackboard shows them as a player's controls would, for
+    // the on-screen pedals and the objectives that watch the brake.
+    private void Publish()
     {
         Data.TouchSteerGS = steer;
         Data.TouchThrottleGS = throttle;

@@ -13,7 +13,7 @@ namespace Curbside.Game.Cameras;
 /// uses per-job view sets, frames the fire while the water cannon is used and circles the car once the level
 /// is finished. It moves in the late-frame hook, after the cars have moved.
 /// </summary>
-public partial class CarCameras1 : Component
+public partial class CarCameras1 : Component, ICameraStage
 {
     public float rotationDamping = 3f;
     /// <summary>Blend speed between views, share of the whole blend per second.</summary>

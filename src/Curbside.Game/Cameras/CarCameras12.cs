@@ -8,7 +8,7 @@ namespace Curbside.Game.Cameras;
 
 /// <summary>The simpler alternative camera with fixed views (chase, side, orbit, map) for scenes that use it;
 /// no blending and no building check.</summary>
-public sealed class CarCameras12 : Component
+public sealed class CarCameras12 : Component, ICameraStage
 {
     public static readonly string[] Cameras =
     {

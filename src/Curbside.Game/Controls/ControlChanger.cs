@@ -9,7 +9,7 @@ namespace Curbside.Game.Controls;
 /// and follows a change of the scheme while driving. The wheel and tilt panels slide: the newly chosen one
 /// opens once the other has closed, or after <see cref="CloseTimeout"/> at the latest.
 /// </summary>
-public sealed class ControlChanger : Component
+public sealed class ControlChanger : Component, IDrivingInputStage
 {
     public SceneObject? ButtonControl;
     public SceneObject? AccControl;

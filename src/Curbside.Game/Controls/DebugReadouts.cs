@@ -5,7 +5,7 @@ using Curbside.Platform;
 namespace Curbside.Game.Controls;
 
 /// <summary>Developer read-out of the steering wheel.</summary>
-public sealed class DebugInfo : Component
+public sealed class DebugInfo : Component, IHudStage
 {
     public Text? text;
     public SteeringWheelControl? wheel;

@@ -18,7 +18,7 @@ internal static class PressureTouch
 
 /// <summary>An on-screen pedal (throttle, brake or handbrake): held down it gives full travel, unless pressure
 /// touch is on, in which case the pressure controller sets the value and the pedal only lights up.</summary>
-public abstract class PedalButton : Component
+public abstract class PedalButton : Component, IDrivingInputStage
 {
     public Image? image;
     /// <summary>Colour of the pedal while pressed.</summary>
@@ -105,7 +105,7 @@ public sealed class HandBrakeUI : PedalButton
 }
 
 /// <summary>An arrow button of the arrow scheme: full lock to its side while held.</summary>
-public abstract class SteerArrowButton : Component
+public abstract class SteerArrowButton : Component, IDrivingInputStage
 {
     public Image? image;
     public Color colorimage = new(0.55f, 0.85f, 1f);

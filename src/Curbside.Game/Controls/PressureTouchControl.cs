@@ -9,7 +9,7 @@ namespace Curbside.Game.Controls;
 /// Pressure touch: on a screen that measures pressure, how hard each finger presses a pedal or arrow zone
 /// sets how much throttle, brake, steering or handbrake it gives.
 /// </summary>
-public sealed class _dTouchControll : Component
+public sealed class _dTouchControll : Component, IDrivingInputStage
 {
     public Image? TouchUpImag, TouchDownImag, TouchLeftImag, TouchRighitImag, TouchHandBrakeImag;
 

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Curbside.Game.Vehicle;
 using Curbside.Platform;
 
 namespace Curbside.Game.Controls;
@@ -9,10 +10,10 @@ public readonly record struct DrivingScriptRow(float Time, float Throttle, float
 
 /// <summary>
 /// A driving script for headless and scripted runs: a CSV with the header <c>t,throttle,brake,steer,handbrake</c>,
-/// rows in rising time, each holding its values until the next. It plays through the hardware axes, so the
-/// car is driven exactly as from a keyboard or gamepad.
+/// rows in rising time, each holding its values until the next. It is the driven car's input source for the
+/// run, and reads as hardware axes too, for anything that asks the devices.
 /// </summary>
-public sealed class ScriptedDriving : IHardwareInput
+public sealed class ScriptedDriving : IHardwareInput, ICarInputSource
 {
     public const string Header = "t,throttle,brake,steer,handbrake";
 
@@ -108,6 +109,12 @@ public sealed class ScriptedDriving : IHardwareInput
             "Handbrake" => r.Handbrake,
             _ => 0f,
         };
+    }
+
+    public CarInputs Query(in CarDriveState car)
+    {
+        if (At(clock()) is not { } r) return new CarInputs { TargetGear = car.Gear };
+        return new CarInputs { Throttle = r.Throttle, Brake = r.Brake, Steer = r.Steer, Handbrake = r.Handbrake, TargetGear = car.Gear };
     }
 
     public bool GetButton(string name) => false;

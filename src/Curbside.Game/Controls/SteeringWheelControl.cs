@@ -8,7 +8,7 @@ namespace Curbside.Game.Controls;
 /// The on-screen steering wheel: turned by dragging round its centre (up to <see cref="maxAngle"/> degrees
 /// either way), it springs back to the centre when let go.
 /// </summary>
-public sealed class SteeringWheelControl : Component
+public sealed class SteeringWheelControl : Component, IDrivingInputStage
 {
     /// <summary>The wheel's image; its object carries a canvas group and an event trigger.</summary>
     public Image? steeringWheel;
@@ -132,7 +132,7 @@ public sealed class SteeringWheelControl : Component
 }
 
 /// <summary>Tilt steering: the sideways tilt of the device, scaled by the player's sensitivity.</summary>
-public sealed class SteerAccelerationMobileCarControl : Component
+public sealed class SteerAccelerationMobileCarControl : Component, IDrivingInputStage
 {
     public float SteerMultiplier = 1.4f;
 

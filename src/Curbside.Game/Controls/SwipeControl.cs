@@ -4,7 +4,7 @@ using Curbside.Platform;
 namespace Curbside.Game.Controls;
 
 /// <summary>Swipes and taps of the first finger for the menus.</summary>
-public sealed class SwipeControl : Component
+public sealed class SwipeControl : Component, IDrivingInputStage
 {
     public float swipeDelta_Magnitude = 125f;
 

@@ -9,7 +9,7 @@ namespace Curbside.Game.Mission;
 /// <summary>The mission controller: starts the job of each player car in turn, counts the stay on the active
 /// parking target every physics step and advances the job, hands over to the next car, counts the level's
 /// time and runs the power-ups.</summary>
-public partial class GameManager : Component
+public partial class GameManager : Component, IMissionStage
 {
     // Shared values.
     /// <summary>The current car has a job with targets left; false means the next parking counts on the car's

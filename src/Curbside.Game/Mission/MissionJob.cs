@@ -22,7 +22,7 @@ public enum MissionJobKind
 /// has parking targets with map markers and a shared running flag; <see cref="Check"/> activates its first
 /// target and <see cref="ChangePlane"/> advances to the next (after the last it clears
 /// <see cref="GameManager.Mision"/>, clears its running flag and shows the car's finish plane).</summary>
-public abstract class MissionJob : Component
+public abstract class MissionJob : Component, IMissionStage
 {
     private static readonly bool[] running = new bool[Enum.GetValues<MissionJobKind>().Length];
 

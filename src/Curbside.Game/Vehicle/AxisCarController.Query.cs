@@ -10,28 +10,45 @@ public partial class AxisCarController
     public const float SteerDeadZone = 0.03f;
 
     /// <summary>Held buttons of an H-pattern shifter and the gear each one selects, first match wins.</summary>
-    public static readonly (string Button, int Gear)[] ShifterGates =
-    {
-        ("reverse", 0), ("neutral", 1), ("first", 2), ("second", 3), ("third", 4), ("fourth", 5), ("fifth", 6), ("sixth", 7),
-    };
+    public static (string Button, int Gear)[] ShifterGates => PlayerControlsInput.ShifterGates;
+
+    /// <summary>This car's own driver (a traffic driver, a scripted test). Null: the car is driven from
+    /// <see cref="PlayerCarInput.Current"/> while it is the player's car and stands parked otherwise.</summary>
+    public ICarInputSource? InputSource;
+
+    /// <summary>The source this car asks this step; null when nobody drives it.</summary>
+    public ICarInputSource? Source => InputSource ?? (ActiveControl ? PlayerCarInput.Current : null);
+
+    /// <summary>The per-step query through the player's controls read from <paramref name="hw"/> (for a car the
+    /// player does not drive: parked), as <see cref="QueryInputs(ICarInputSource?, ref CarDriveState)"/>.</summary>
+    public CarInputs QueryInputs(IHardwareInput hw, ref CarDriveState drive) =>
+        QueryInputs(InputSource ?? (ActiveControl ? new PlayerControlsInput(hw) : null), ref drive);
 
     /// <summary>
-    /// The per-step input query: the touch values of the blackboard plus the hardware axes, silenced for a car
-    /// that is not driven, towed, or in a lost level, and the gear the driver asks for. Publishes the driven
-    /// car's speed and reverse state and consumes the blackboard's one-shot gear requests.
+    /// The per-step input query: the source's requests, silenced for a car nobody drives, a towed car or a lost
+    /// level, and the gear asked for, dropped when it lies past the ratio list. The driven car publishes its
+    /// speed and reverse state on the blackboard.
     /// </summary>
-    public CarInputs QueryInputs(IHardwareInput hw, ref CarDriveState drive)
+    public CarInputs QueryInputs(ICarInputSource? source, ref CarDriveState drive)
     {
-        var r = new CarInputs
+        CarInputs r;
+        if (source == null)
         {
-            Throttle = Math.Clamp(hw.GetAxis(throttleAxis) + Data.TouchThrottleGS, -1f, 1f),
-            Brake = Math.Clamp(hw.GetAxis(brakeAxis) + Data.TouchBrakeGS, -1f, 1f),
-        };
-        float steer = Math.Clamp(hw.GetAxis(steerAxis) + Data.TouchSteerGS, -1f, 1f);
-        r.Steer = MathF.Abs(steer) < SteerDeadZone ? 0f : steer;
-        r.Handbrake = Math.Clamp(hw.GetAxis(handbrakeAxis) + Data.TouchHBrakeGS, -1f, 1f);
-        r.Clutch = hw.GetAxis(clutchAxis);
-        if (!float.IsFinite(r.Clutch)) r.Clutch = 0f;
+            // Nobody drives this car: held still in neutral.
+            r = new CarInputs { Handbrake = 1f };
+            drive.Gear = 1;
+            r.TargetGear = 1;
+        }
+        else
+        {
+            r = source.Query(drive);
+            r.Throttle = Finite(r.Throttle);
+            r.Brake = Finite(r.Brake);
+            r.Steer = Finite(r.Steer);
+            r.Handbrake = Finite(r.Handbrake);
+            r.Clutch = Finite(r.Clutch);
+        }
+        if (MathF.Abs(r.Steer) < SteerDeadZone) r.Steer = 0f;
 
         if (ActiveControl)
         {
@@ -39,14 +56,6 @@ public partial class AxisCarController
             // odometer, the speedometer and the "car has stopped" checks can all read it as it is.
             Data.CarSpeed = MathF.Abs(drive.VeloKmh);
             Data.ReversActive = drive.Gear == 0;
-        }
-        else
-        {
-            r.Throttle = 0f;
-            r.Brake = 0f;
-            r.Steer = 0f;
-            r.Handbrake = 1f;
-            drive.Gear = 1;
         }
 
         // A towed car rolls freely, also when it is not the driven one.
@@ -65,24 +74,11 @@ public partial class AxisCarController
             r.Handbrake = 1f;
         }
 
-        r.StartEngine = hw.GetButton(startEngineButton);
-
-        int target = drive.Gear;
-        if (hw.GetButtonDown(shiftUpButton)) { target++; r.Clutch = 0f; }
-        if (hw.GetButtonDown(shiftDownButton)) { target--; r.Clutch = 1f; }
-        if (Data.GearUp) { target++; Data.GearUp = false; }
-        if (Data.GearDown) { target--; Data.GearDown = false; }
-
-        if (drive.Shifter)
-        {
-            target = 1;
-            foreach (var (button, gear) in ShifterGates)
-                if (hw.GetButton(button)) { target = gear; break; }
-        }
-
         // A request past reverse or past the top gear is dropped rather than handed to the gearbox.
-        if (target < 0 || target >= drive.GearCount) target = drive.Gear;
-        r.TargetGear = target;
+        if (r.TargetGear < 0 || r.TargetGear >= drive.GearCount) r.TargetGear = drive.Gear;
         return r;
     }
+
+    // A source's bad number is no request; the range is the kit's to clamp.
+    private static float Finite(float v) => float.IsFinite(v) ? v : 0f;
 }

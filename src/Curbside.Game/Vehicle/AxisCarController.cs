@@ -1,4 +1,3 @@
-using Curbside.Game.Controls;
 using Curbside.Game.Mission;
 using Curbside.Platform;
 using Curbside.Platform.Vehicles;
@@ -6,21 +5,17 @@ using Curbside.Platform.Vehicles;
 namespace Curbside.Game.Vehicle;
 
 /// <summary>
-/// The input controller of a player car: answers the vehicle's per-step input query from the blackboard's
-/// touch values and the hardware axes, and applies the parking gearing when the car's drivetrain starts.
+/// The input controller of a player car: answers the vehicle's per-step input query from its input source
+/// (the player's controls, the autopilot or a script, see <see cref="ICarInputSource"/>) and applies the
+/// parking gearing when the car's drivetrain starts.
 /// </summary>
-public partial class AxisCarController : CarController, IPlayerCarControl
+public partial class AxisCarController : CarController, IPlayerCarControl, IVehicleStage
 {
     // Axis names are shared by every player car so one rebinding serves them all.
     public static string throttleAxis = "Throttle";
     public static string brakeAxis = "Brake";
     public static string steerAxis = "Horizontal";
     public static string handbrakeAxis = "Handbrake";
-
-    public string clutchAxis = "Clutch";
-    public string shiftUpButton = "ShiftUp";
-    public string shiftDownButton = "ShiftDown";
-    public string startEngineButton = "StartEngine";
 
     /// <summary>Only the car the player drives now listens to the controls.</summary>
     public bool ActiveControl { get; set; }
@@ -70,7 +65,7 @@ public partial class AxisCarController : CarController, IPlayerCarControl
             VeloKmh = veloKmh,
             Shifter = d?.shifter ?? false,
         };
-        var r = QueryInputs(HardwareInput.Current, ref state);
+        var r = QueryInputs(Source, ref state);
         if (d != null) d.gear = state.Gear;
         LastInputs = r;
         throttleIn = r.Throttle;

@@ -16,7 +16,7 @@ public interface IVisualPose
 /// Physics runs at 50 steps a second and the screen at its own rate; without this the car (and the camera
 /// that follows it) would advance unevenly from frame to frame. The simulated body is never moved.
 /// </summary>
-public sealed class CarVisualSmoothing : Component, IVisualPose
+public sealed class CarVisualSmoothing : Component, IVisualPose, IVehicleStage
 {
     /// <summary>The visual body (no colliders), drawn at the smoothed pose.</summary>
     public Transform? Model;

@@ -4,7 +4,9 @@ using System.Reflection;
 namespace Curbside.Platform;
 
 /// <summary>
-/// Behaviour attached to a scene object. The engine calls the hooks in creation order:
+/// Behaviour attached to a scene object. The engine calls the hooks in creation order (the per-step and
+/// per-frame hooks first by the order types declare with <see cref="RunsAfterAttribute"/> and
+/// <see cref="RunsBeforeAttribute"/>):
 /// <see cref="OnCreate"/> the first time the object is active in the hierarchy (synchronously, before the
 /// activating call returns), <see cref="OnEnable"/>, then <see cref="OnFirstFrame"/> once per lifetime
 /// before the first frame or physics-step hook, then the per-step and per-frame hooks while enabled and
@@ -19,6 +21,7 @@ public abstract class Component : EngineObject
     internal bool started;
     internal bool firstFramePending;
     internal long seq;
+    internal int hookRank;
     internal HookMask hooks;
 
     public SceneObject Object => owner ?? throw new InvalidOperationException("The component is not attached.");

@@ -58,9 +58,9 @@ public sealed partial class Engine
         removedSinceCompact = 0;
         components.RemoveAll(c => c.destroyed);
         foreach (var list in byType.Values) list.RemoveAll(c => c.destroyed);
-        physicsHooks.RemoveAll(c => c.destroyed);
-        frameHooks.RemoveAll(c => c.destroyed);
-        lateHooks.RemoveAll(c => c.destroyed);
+        physicsHooks.RemoveDestroyed();
+        frameHooks.RemoveDestroyed();
+        lateHooks.RemoveDestroyed();
         objects.RemoveAll(o => o.destroyed);
     }
 

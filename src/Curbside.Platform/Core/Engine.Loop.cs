@@ -97,10 +97,10 @@ public sealed partial class Engine
 
     private enum HookKind { Physics, Frame, Late }
 
-    private void RunHooks(List<Component> list, HookKind kind)
+    private void RunHooks(HookList hooks, HookKind kind)
     {
-        int n = list.Count;
-        for (int i = 0; i < n; i++)
+        var list = hooks.Snapshot();
+        for (int i = 0; i < list.Length; i++)
         {
             var c = list[i];
             if (c.destroyed || !c.started || !c.enabledCalled || !c.Enabled || !c.Object.ActiveInHierarchyRaw) continue;

@@ -49,18 +49,36 @@ public sealed partial class Engine
 
     private void Register(Component c)
     {
-        c.seq = ++componentSeq;
-        c.hooks = HookScanner.For(c.GetType());
-        components.Add(c);
         var type = c.GetType();
+        // Ranked before anything is recorded, so a refused order leaves the engine as it was.
+        bool reranked = !byType.ContainsKey(type) && hookOrder.Add(type);
+        c.seq = ++componentSeq;
+        c.hooks = HookScanner.For(type);
+        components.Add(c);
         if (!byType.TryGetValue(type, out var ofType))
         {
             byType[type] = ofType = new List<Component>();
             matchingLists.Clear();
         }
+        if (reranked) Rerank();
         ofType.Add(c);
-        if ((c.hooks & HookMask.PhysicsStep) != 0) physicsHooks.Add(c);
-        if ((c.hooks & HookMask.Frame) != 0) frameHooks.Add(c);
-        if ((c.hooks & HookMask.LateFrame) != 0) lateHooks.Add(c);
+        c.hookRank = hookOrder.RankOf(type);
+        if ((c.hooks & HookMask.PhysicsStep) != 0) physicsHooks.Insert(c);
+        if ((c.hooks & HookMask.Frame) != 0) frameHooks.Insert(c);
+        if ((c.hooks & HookMask.LateFrame) != 0) lateHooks.Insert(c);
+    }
+
+    /// <summary>A new type moved the ranks of types seen before: every component takes its type's new rank and
+    /// the hook lists are sorted again. This happens at most once per type, as types first appear.</summary>
+    private void Rerank()
+    {
+        foreach (var (type, list) in byType)
+        {
+            int rank = hookOrder.RankOf(type);
+            foreach (var c in list) c.hookRank = rank;
+        }
+        physicsHooks.Sort();
+        frameHooks.Sort();
+        lateHooks.Sort();
     }
 }

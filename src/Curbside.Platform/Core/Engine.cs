@@ -22,6 +22,8 @@ public sealed partial class EngineOptions
 /// <summary>
 /// The scene graph, clock and frame loop. One frame runs: input → the physics steps due → frame hooks →
 /// delayed calls → routines → late-frame hooks → draw → deferred destruction. Everything runs on one thread.
+/// Within each hook list, components run by the order their types declare (<see cref="RunsAfterAttribute"/>,
+/// <see cref="RunsBeforeAttribute"/>, ranked by <see cref="HookOrder"/>), then in creation order.
 /// </summary>
 public sealed partial class Engine
 {
@@ -39,9 +41,10 @@ public sealed partial class Engine
     // (the renderer, the mixer and the UI find theirs every frame).
     private readonly Dictionary<Type, List<Component>> byType = new();
     private readonly Dictionary<Type, List<Component>[]> matchingLists = new();
-    private readonly List<Component> physicsHooks = new();
-    private readonly List<Component> frameHooks = new();
-    private readonly List<Component> lateHooks = new();
+    private readonly HookList physicsHooks = new();
+    private readonly HookList frameHooks = new();
+    private readonly HookList lateHooks = new();
+    private readonly HookOrder hookOrder = new();
     private readonly List<Component> firstFramePending = new();
     private readonly List<EngineObject> destroyQueue = new();
     private readonly List<(EngineObject Target, double Due)> delayedDestroys = new();

@@ -32,6 +32,7 @@ internal static class SharedState
         Data.CarSpeed = 0f;
         Data.TraveledDistance = 0f;
         Data.TouchSteerGS = Data.TouchThrottleGS = Data.TouchBrakeGS = Data.TouchHBrakeGS = 0f;
+        Curbside.Game.Vehicle.PlayerCarInput.Reset();
         Data.PlayTutorial = false;
         Data.carNum = 1;
         Data.maxPlayer = 0;

@@ -11,7 +11,7 @@ namespace Curbside.Game.Mission.Result;
 /// <summary>The level's screens: a small job readout while driving, the finish screen once the last car has
 /// parked on its finish plane and the failure screen naming the reason once the level is lost. Built into each
 /// level object, so only the level being played shows them.</summary>
-public sealed class LevelResultScreens : Component
+public sealed class LevelResultScreens : Component, IHudStage
 {
     public SceneObject? FinishScreen;
     public SceneObject? FailureScreen;

@@ -11,7 +11,7 @@ public interface IParkedCarContact
 
 /// <summary>The damage points of the driven car: a contact costs one point, at most one per cooldown, and an
 /// object that cost a point is retagged so it never costs another.</summary>
-public sealed class CarColliderCounterForStars : Component, IDrivenCarPart
+public sealed class CarColliderCounterForStars : Component, IDrivenCarPart, IMissionStage
 {
     /// <summary>Physics steps after a counted hit during which further hits are free.</summary>
     public int TimeToTouched = 200;
@@ -51,7 +51,7 @@ public sealed class CarColliderCounterForStars : Component, IDrivenCarPart
 }
 
 /// <summary>A stricter counter for cars whose damage also counts when they roll over.</summary>
-public sealed class CarColliderCounterForStarsWithRoration : Component, IDrivenCarPart
+public sealed class CarColliderCounterForStarsWithRoration : Component, IDrivenCarPart, IMissionStage
 {
     public int timer;
     public SceneObject? TouchedCollider;
@@ -90,7 +90,7 @@ public sealed class CarColliderCounterForStarsWithRoration : Component, IDrivenC
 }
 
 /// <summary>A counter for cars that count entering trigger volumes as hits.</summary>
-public sealed class CarTriggerCounterForStars : Component, IDrivenCarPart
+public sealed class CarTriggerCounterForStars : Component, IDrivenCarPart, IMissionStage
 {
     public int timer;
     public SceneObject? TouchedCollider;

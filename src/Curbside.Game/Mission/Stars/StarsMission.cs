@@ -50,7 +50,7 @@ public static class StarInputs
 
 /// <summary>The level's three optional star objectives. One timed routine per objective keeps its shared "met"
 /// flag up to date; the result screen reads the flags once the level is finished.</summary>
-public sealed class StarsMission : Component
+public sealed class StarsMission : Component, IMissionStage
 {
     public _TargetMissionID Mission1;
     public _TargetMissionID Mission2;
