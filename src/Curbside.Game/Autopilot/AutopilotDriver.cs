@@ -32,8 +32,10 @@ public sealed class AutopilotDriver : Component, ICarInputSource, IDrivingInputS
     public int TargetsReached { get; private set; }
     public int Retries { get; private set; }
     public int Replans { get; private set; }
-    public readonly List<Vector3> Path = new();
-    public int Cursor;
+    /// <summary>The path being driven and its cursor; <see cref="LanePlanner"/> fills it.</summary>
+    private readonly PathFollower follower = new();
+    public List<Vector3> Path => follower.Path;
+    public int Cursor { get => follower.Cursor; set => follower.Cursor = value; }
 
     private float stuckTime;
     private float modeTime;
@@ -171,112 +173,31 @@ public sealed class AutopilotDriver : Component, ICarInputSource, IDrivingInputS
     public void Plan(SceneObject car, SceneObject target)
     {
         Replans++;
-        Path.Clear();
-        Cursor = 0;
-        var t = car.Transform;
-        var bay = target.Transform.Position;
-        float heading = target.Transform.Heading;
-        reversedParking = false;
-
-        float lead = 12f;
-        List<int> best = new();
-        float bestLength = float.PositiveInfinity;
-        bool bestReversed = false;
-        if (Roads != null)
-        {
-            int from = Roads.Entry(t.Position, t.Heading);
-            foreach (bool rev in new[] { false, true })
-            {
-                float h = rev ? Euler.Wrap360(heading + 180f) : heading;
-                var goals = Roads.Approaches(bay, h);
-                var path = Roads.Path(from, goals);
-                if (path.Count == 0) continue;
-                float length = 0f;
-                for (int i = 1; i < path.Count; i++) length += Vector3.Distance(Roads.Position(path[i - 1]), Roads.Position(path[i]));
-                if (length < bestLength)
-                {
-                    bestLength = length;
-                    best = path;
-                    bestReversed = rev;
-                }
-            }
-        }
-        if (Roads != null && best.Count == 0)
-        {
-            // No lane runs straight into the bay (a yard or a car park): drive to the lane point nearest it and
-            // turn in from there, facing the bay the way the turn in leads.
-            best = Roads.Path(Roads.Entry(t.Position, t.Heading), Roads.Nearest(bay));
-            if (best.Count > 0)
-            {
-                var fromLane = AutopilotRoadMap.Flat(bay - Roads.Position(best[^1]));
-                var axis = AutopilotRoadMap.Direction(heading);
-                bestReversed = Vector3.Dot(fromLane, axis) < 0f;
-                // The straight run in starts on the street the lane runs along, not beyond it.
-                lead = Math.Clamp(MathF.Abs(Vector3.Dot(fromLane, axis)), 4f, 12f);
-            }
-        }
-        reversedParking = bestReversed;
-        var dir = AutopilotRoadMap.Direction(heading) * (reversedParking ? -1f : 1f);
-        var toBay = AutopilotRoadMap.Flat(bay - t.Position);
-        bool closeAndLined = Vector3.Dot(AutopilotRoadMap.Flat(t.Position - bay), dir) < -4f
-            && MathF.Abs(Vector3.Dot(toBay, new Vector3(dir.Z, 0f, -dir.X))) < 3f && toBay.Length() < 40f;
-        if (!closeAndLined)
-            foreach (int n in best) Path.Add(Roads!.Position(n));
-        // Drop lane points that already lie past the lead-in.
-        // Drop lane points on the bay's own line that lie inside the straight run in; points on a street
-        // across it are kept, so the car turns in where the streets meet rather than cutting the corner.
-        while (Path.Count > 0)
-        {
-            var off = AutopilotRoadMap.Flat(Path[^1] - bay);
-            float ahead = Vector3.Dot(off, dir);
-            float across = MathF.Abs(off.X * dir.Z - off.Z * dir.X);
-            if (ahead > -lead && across < 4f) Path.RemoveAt(Path.Count - 1);
-            else break;
-        }
-        Path.Add(bay - dir * lead);
-        if (lead > 6f) Path.Add(bay - dir * 5f);
-        Path.Add(bay);
-        Path.Add(bay + dir * 3f);
+        follower.Clear();
+        reversedParking = LanePlanner.PlanIntoBay(Roads, car.Transform.Position, car.Transform.Heading,
+            target.Transform.Position, target.Transform.Heading, follower.Path);
         Enter(Mode.Drive);
     }
 
     private void DriveForward(Transform t, Vector3 bay, Vector3 dir, float along, float dt)
     {
-        var p = AutopilotRoadMap.Flat(t.Position);
-        // Move the cursor past points that are close or behind.
-        while (Cursor < Path.Count - 1)
-        {
-            var c = AutopilotRoadMap.Flat(Path[Cursor]);
-            var seg = AutopilotRoadMap.Flat(Path[Cursor + 1]) - c;
-            bool passed = seg.LengthSquared() > 1e-4f && Vector3.Dot(p - c, seg) > 0f;
-            if (Vector3.Distance(p, c) < LookAhead || passed) Cursor++;
-            else break;
-        }
-        var aim = AutopilotRoadMap.Flat(Path[Cursor]);
-        float want = Euler.HeadingOf(aim - p);
-        float err = Euler.DeltaAngle(t.Heading, want);
+        follower.LookAhead = LookAhead;
+        follower.CruiseSpeed = CruiseSpeed;
+        follower.ApproachSpeed = ApproachSpeed;
+        follower.Deceleration = Deceleration;
+        follower.Advance(t.Position);
+        float err = follower.HeadingError(t.Position, t.Heading);
 
-        // Distance left to the bay along the path, for the braking curve.
-        float remaining;
+        // Distance left to the bay: along the bay's line once on the lead-in, else along the path up to the bay
+        // (the last point lies beyond it, to aim through).
         bool onLeadIn = Cursor >= Path.Count - 3;
-        if (onLeadIn) remaining = MathF.Max(0f, -along);
-        else
-        {
-            remaining = Vector3.Distance(p, aim);
-            for (int i = Cursor; i < Path.Count - 2; i++) remaining += Vector3.Distance(Path[i], Path[i + 1]);
-        }
-        float desired = MathF.Min(CruiseSpeed, ApproachSpeed + MathF.Sqrt(2f * Deceleration * MathF.Max(0f, remaining - 0.5f)));
-        if (remaining < 6f) desired = MathF.Min(desired, ApproachSpeed * MathF.Max(0.35f, remaining / 6f) + 0.4f);
-        float turn = MathF.Abs(err);
-        if (turn > 25f) desired = MathF.Min(desired, turn > 60f ? 3f : 6f);
+        float remaining = onLeadIn ? MathF.Max(0f, -along) : follower.DistanceTo(t.Position, Path.Count - 2);
+        float desired = follower.DesiredSpeed(remaining, err);
 
         float speed = Speed;
-        float e = desired - speed;
-        float s = err / 30f;
         if (speed < -0.2f) { Stop(); return; }
-        if (e > 0f) Set(s, MathF.Min(1f, 0.15f + e * 0.35f), 0f);
-        else if (e < -0.6f) Set(s, 0f, MathF.Min(1f, -e * 0.35f));
-        else Set(s, 0f, 0f);
+        var pedals = PathFollower.Track(desired, speed, err);
+        Set(pedals.Steer, pedals.Throttle, pedals.Brake);
 
         if (throttle > 0.3f && MathF.Abs(speed) < 0.3f) stuckTime += dt;
         else stuckTime = 0f;
