@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using Curbside.Content;
 using Curbside.Desktop;
 using Curbside.Platform;
@@ -7,7 +8,11 @@ namespace Curbside.Bench;
 
 /// <summary>Frame cost of a scene in the real window: frame-time percentiles, frames per second and what the
 /// renderer drew. Runs uncapped without vertical sync so the figure is the machine's capacity.
-/// <c>-- render --scene NAME [--frames N] [--warmup N] [--width W --height H] [--screenshot PATH] [--quality L] [--render-scale S] [--shadow-res N] [--lights N] [--no-shadows] [--profile]</c></summary>
+/// <c>-- render [--scene NAME | --level MODE:N [--autopilot]] [--frames N] [--warmup N] [--screenshot PATH] [--quality L] [--render-scale S] [--shadow-res N] [--lights N] [--no-shadows] [--no-reference] [--profile]</c>
+/// A level is played for real at street level (the job's car, its camera, the HUD; the autopilot drives with
+/// --autopilot). After the measured frames the same window draws a reference: one static mesh of as many
+/// triangles as the measured frames submitted on average, so the game's frame reads as a ratio of what this
+/// machine's rasteriser can do with that many triangles at best.</summary>
 [BenchMode("render")]
 public static class RenderBench
 {
@@ -20,13 +25,17 @@ public static class RenderBench
         float? renderScale = null;
         int? shadowRes = null;
         int? lights = null;
-        bool noShadows = false, profile = false;
+        bool noShadows = false, profile = false, autopilot = false, reference = true;
+        string? level = null;
         for (int i = 0; i < args.Length; i++)
         {
             string Next() => i + 1 < args.Length ? args[++i] : "";
             switch (args[i])
             {
                 case "--scene": scene = Next(); break;
+                case "--level": level = Next(); break;
+                case "--autopilot": autopilot = true; break;
+                case "--no-reference": reference = false; break;
                 case "--frames": frames = int.TryParse(Next(), out var f) && f > 0 ? f : frames; break;
                 case "--warmup": warmup = int.TryParse(Next(), out var w) && w >= 0 ? w : warmup; break;
                 case "--screenshot": shot = Next(); break;
@@ -47,8 +56,25 @@ public static class RenderBench
             Console.Error.WriteLine($"render: unknown scene \"{scene}\". Known: {string.Join(", ", registry.Names)}");
             return 2;
         }
+        using var playerCars = level != null ? Curbside.Content.Vehicles.PlayerCarSetup.Install() : null;
         var engine = new Engine(new EngineOptions { Scenes = registry });
-        if (!engine.Scenes.Load(scene)) { Console.Error.WriteLine($"render: scene \"{scene}\" failed to build"); return 1; }
+        if (level != null)
+        {
+            if (!Curbside.Content.Scenes.GamePlayLevelStart.TryParse(level, out var mode, out var number, out var why))
+            {
+                Console.Error.WriteLine($"render: {why}");
+                return 2;
+            }
+            if (!Curbside.Content.Scenes.GamePlayLevelStart.Open(engine, mode, number)) { Console.Error.WriteLine($"render: level {level} failed to open"); return 1; }
+            if (autopilot)
+                Curbside.Game.Autopilot.AutopilotSession.Start(engine, () =>
+                {
+                    var net = Curbside.Content.City.CityCatalog.Network;
+                    return new Curbside.Game.Autopilot.AutopilotRoadMap(net.Count, net.Position, net.Next);
+                }, quitWhenDone: false);
+            scene = level + (autopilot ? " (autopilot)" : "");
+        }
+        else if (!engine.Scenes.Load(scene)) { Console.Error.WriteLine($"render: scene \"{scene}\" failed to build"); return 1; }
         if (quality.HasValue) QualitySettings.Level = quality.Value;
         if (renderScale.HasValue) QualitySettings.RenderScale = renderScale.Value;
         if (shadowRes.HasValue) QualitySettings.ShadowResolution = shadowRes.Value;
@@ -61,6 +87,13 @@ public static class RenderBench
         var visible = new List<int>();
         var casters = new List<int>();
         var triangles = new List<int>();
+        var lit = new List<int>();
+        var shadow = new List<int>();
+        var cells = new List<int>();
+        var culled = new List<int>();
+        var refTimes = new FrameStats();
+        const int RefWarmup = 20, RefFrames = 120;
+        int referenceTriangles = 0;
         long last = 0;
         int seen = 0;
         TimeSpan cpuStart = TimeSpan.Zero;
@@ -75,19 +108,34 @@ public static class RenderBench
                     cpuStart = System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime;
                     RenderProfile.Reset();
                 }
-                if (last != 0 && seen > warmup)
+                if (last != 0 && seen > warmup && seen <= warmup + frames)
                 {
                     times.Add(System.Diagnostics.Stopwatch.GetElapsedTime(last, now).TotalMilliseconds);
                     draws.Add(RenderStats.DrawCalls);
                     visible.Add(RenderStats.VisibleRenderers);
                     casters.Add(RenderStats.ShadowCasters);
                     triangles.Add(RenderStats.Triangles);
+                    lit.Add(RenderStats.LitTriangles);
+                    shadow.Add(RenderStats.ShadowTriangles);
+                    cells.Add(RenderStats.Cells);
+                    culled.Add(RenderStats.CulledCells);
                 }
+                if (reference && seen == warmup + frames && triangles.Count > 0)
+                {
+                    referenceTriangles = (int)triangles.Average();
+                    OpenReference(e, referenceTriangles);
+                }
+                if (reference && seen > warmup + frames + RefWarmup + 1)
+                    refTimes.Add(System.Diagnostics.Stopwatch.GetElapsedTime(last, now).TotalMilliseconds);
                 last = now;
                 seen++;
             };
         };
-        int code = DesktopHost.Run(engine, new DesktopRunOptions { Frames = frames + warmup + 1, VSync = false, FrameCap = 0, ScreenshotPath = shot });
+        int total = frames + warmup + 1 + (reference ? RefWarmup + RefFrames + 1 : 0);
+        // The screenshot is of the game, so it is taken on the last measured frame, not of the reference.
+        if (shot != null && reference)
+            DesktopHost.SessionStarted += (e, session) => e.AfterLateFrame += _ => { if (seen == warmup + frames) session.RequestScreenshot(shot); };
+        int code = DesktopHost.Run(engine, new DesktopRunOptions { Frames = total, VSync = false, FrameCap = 0, ScreenshotPath = reference ? null : shot });
         var cpuUsed = System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime - cpuStart;
         DesktopHost.SessionStarted = null;
         if (code != 0 && times.Count == 0) return code;
@@ -101,6 +149,10 @@ public static class RenderBench
             Console.WriteLine($"  cpu        {F(cpuUsed.TotalMilliseconds / times.Count)} ms of processor time per frame over all threads, on {Environment.ProcessorCount} cores");
         if (draws.Count > 0)
             Console.WriteLine($"  per frame  draw calls {draws.Average():0}  visible renderers {visible.Average():0}  shadow casters {casters.Average():0}  triangles {triangles.Average():0} (all passes)");
+        if (lit.Count > 0)
+            Console.WriteLine($"  triangles  lit {lit.Average():0}  shadow {shadow.Average():0}  (max lit {lit.Max()}  max shadow {shadow.Max()})  cells {cells.Average():0}  culled {culled.Average():0}");
+        if (refTimes.Count > 0)
+            Console.WriteLine($"  reference  one static mesh of {referenceTriangles} triangles: p50 {F(refTimes.Percentile(50))}  p99 {F(refTimes.Percentile(99))} ms; the game's frame p50 is {F(times.Percentile(50) / Math.Max(1e-6, refTimes.Percentile(50)))}x the reference");
         if (profile)
         {
             var ms = RenderProfile.MeanMs();
@@ -108,5 +160,50 @@ public static class RenderBench
             Console.WriteLine($"  passes ms  {string.Join("  ", parts)}  rest of the frame {F(times.Mean - ms.Sum())}  (waits for the GPU between passes)");
         }
         return code;
+    }
+
+    /// <summary>Replaces the scene with a camera, a sun without shadows and one lit static mesh of the given
+    /// number of triangles: a wall of small quads that fills the view, in a single draw where the index
+    /// format allows.</summary>
+    private static void OpenReference(Engine engine, int triangles)
+    {
+        const string name = "RenderBenchReference";
+        if (!engine.Scenes.Registry.Contains(name))
+            engine.Scenes.Registry.Register(name, _ =>
+            {
+                var cam = new SceneObject("Reference Camera") { Tag = Tags.MainCamera };
+                cam.AddComponent<Camera>().ClearMode = CameraClearMode.SolidColor;
+                cam.Transform.Position = new Vector3(0, 0, -10);
+                var sun = new SceneObject("Reference Sun");
+                var l = sun.AddComponent<Light>();
+                l.Type = LightType.Directional;
+                sun.Transform.EulerAngles = new Vector3(30f, 20f, 0f);
+                int quads = Math.Max(1, triangles / 2);
+                int side = Math.Max(1, (int)MathF.Ceiling(MathF.Sqrt(quads)));
+                // The wall is wide enough to fill a 60 degree view from 10 m in any window shape.
+                const float w = 26f, h = 13f;
+                var b = new MeshBuilder();
+                var meshes = new List<Mesh>();
+                for (int i = 0, made = 0; i < side && made < quads; i++)
+                    for (int j = 0; j < side && made < quads; j++, made++)
+                    {
+                        float x0 = -w / 2 + w * i / side, x1 = -w / 2 + w * (i + 1) / side;
+                        float y0 = -h / 2 + h * j / side, y1 = -h / 2 + h * (j + 1) / side;
+                        b.CurrentColor = new Color(0.5f + 0.3f * ((i + j) & 1), 0.5f, 0.55f);
+                        b.AddQuad(new Vector3(x0, y0, 0), new Vector3(x0, y1, 0), new Vector3(x1, y1, 0), new Vector3(x1, y0, 0));
+                        if (b.VertexCount > StaticBatching.MaxVertices - 4) { meshes.Add(b.ToMesh("Reference")); b.Clear(); }
+                    }
+                if (b.VertexCount > 0) meshes.Add(b.ToMesh("Reference"));
+                foreach (var m in meshes)
+                {
+                    var o = new SceneObject("Reference Mesh");
+                    var r = o.AddComponent<MeshRenderer>();
+                    r.Mesh = m;
+                    r.Material = new Material("Reference", Color.White);
+                    r.IsStatic = true;
+                    r.CastShadows = false;
+                }
+            });
+        engine.Scenes.Load(name);
     }
 }

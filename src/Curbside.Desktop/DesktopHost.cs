@@ -211,6 +211,9 @@ public sealed class DesktopSession : IDisposable
 
     private void MixAudio(Engine e) => Audio.Update(e);
 
+    /// <summary>Writes a PNG of the next drawn frame.</summary>
+    public void RequestScreenshot(string path) => Renderer.ScreenshotPath = path;
+
     /// <summary>Draw calls of the last frame.</summary>
     public int DrawCalls => RenderStats.DrawCalls;
 

@@ -14,6 +14,7 @@ internal sealed unsafe partial class RaylibRenderer
     private void RenderCamera(Camera cam, int targetW, int targetH, (int X, int Y, int W, int H) rect, Light? sun, List<Light> lights, List<ParticleEmitter> emitters)
     {
         if (rect.W <= 0 || rect.H <= 0) return;
+        int trianglesBefore = RenderStats.Triangles;
         float aspect = (float)rect.W / rect.H;
         bool full = rect.X == 0 && rect.Y == 0 && rect.W == targetW && rect.H == targetH;
         Rlgl.DrawRenderBatchActive();
@@ -41,12 +42,14 @@ internal sealed unsafe partial class RaylibRenderer
         opaque.Clear(); transparent.Clear();
         var camPos = cam.Transform.Position;
         var mask = cam.CullingMask;
+        float far = RenderCulling.FarDistance(cam);
         for (int ri = 0; ri < renderers.Count; ri++)
         {
             var r = renderers[ri];
             if (!r.IsActiveAndEnabled || !mask.Contains(r.Object.Layer)) continue;
             var b = rendererBounds[ri];
-            if (!cam.SphereVisible(b.Center, b.Extents.Length(), aspect)) continue;
+            if (r.IsStatic) RenderStats.Cells++;
+            if (!RenderCulling.Submitted(cam, r, b, aspect, far)) { if (r.IsStatic) RenderStats.CulledCells++; continue; }
             float d = Vector3.DistanceSquared(b.Center, camPos);
             var lodMesh = LodFor(cam, r.Mesh!, b.Center, b.Extents.Length(), rect.H);
             if ((r.Material ?? PMaterial.Default).Transparent) transparent.Add((r, d, lodMesh)); else opaque.Add((r, d, lodMesh));
@@ -90,6 +93,7 @@ internal sealed unsafe partial class RaylibRenderer
         foreach (var k in groups.Where(kv => kv.Value.Count == 0).Select(kv => kv.Key).ToList()) groups.Remove(k);
         DrawTransparent();
         DrawParticles(cam, emitters, mask);
+        RenderStats.LitTriangles += RenderStats.Triangles - trianglesBefore;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthTest();
         Rlgl.Viewport(0, 0, targetW, targetH);

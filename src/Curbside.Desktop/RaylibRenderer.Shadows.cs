@@ -129,13 +129,9 @@ internal sealed unsafe partial class RaylibRenderer
         {
             var r = renderers[ri];
             if (!r.CastShadows || !r.IsActiveAndEnabled) continue;
-            var mat = r.Material ?? PMaterial.Default;
-            if (mat.Transparent || mat.Unlit) continue;
             var b = rendererBounds[ri];
+            if (!RenderCulling.CastsInto(r, b, cam.Transform.Position, focus, dir, reach)) continue;
             float radius = b.Extents.Length();
-            var toC = b.Center - focus;
-            float side = (toC - dir * Vector3.Dot(toC, dir)).Length();
-            if (side - radius > reach) continue;
             // A caster needs no finer outline than the shadow map can hold, nor than the camera sees it with. The
             // shadow map's texels are a few centimetres, so near objects cast from a lighter stand-in whose outline
             // stays within a texel: under the filtered lookup nobody sees the difference.

@@ -111,7 +111,7 @@ internal sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
     {
         cache.Frame++;
         RenderProfile.Begin();
-        RenderStats.DrawCalls = 0; RenderStats.Triangles = 0; RenderStats.VisibleRenderers = 0; RenderStats.ShadowCasters = 0; RenderStats.PointLights = 0;
+        RenderStats.DrawCalls = 0; RenderStats.Triangles = 0; RenderStats.LitTriangles = 0; RenderStats.ShadowTriangles = 0; RenderStats.Cells = 0; RenderStats.CulledCells = 0; RenderStats.VisibleRenderers = 0; RenderStats.ShadowCasters = 0; RenderStats.PointLights = 0;
         int rw = Raylib.GetRenderWidth(), rh = Raylib.GetRenderHeight();
         Screen.Width = Raylib.GetScreenWidth();
         Screen.Height = Raylib.GetScreenHeight();
@@ -134,7 +134,11 @@ internal sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         var shadowCam = screenCams.FirstOrDefault(c => c.CompareTag(Tags.MainCamera)) ?? screenCams.FirstOrDefault();
         lodViewHeight = Math.Max(1, (int)(rh * Math.Clamp(QualitySettings.RenderScale, 0.25f, 1f)));
         if (shadowCam != null && sun != null && sun.Shadows && QualitySettings.Shadows)
+        {
+            int before = RenderStats.Triangles;
             RenderShadowMap(shadowCam, sun);
+            RenderStats.ShadowTriangles += RenderStats.Triangles - before;
+        }
         RenderProfile.End(1);
 
         foreach (var cam in cameras.Where(c => c.TargetTexture != null))

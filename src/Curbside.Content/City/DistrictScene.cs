@@ -5,9 +5,10 @@ using Curbside.Platform;
 
 namespace Curbside.Content.City;
 
-/// <summary>Builds the scene of a district from its generated data. Static geometry goes straight into a few
-/// large meshes per material (no per-object renderers to merge afterwards), so a district draws in a few dozen
-/// calls; colliders are separate invisible objects.</summary>
+/// <summary>Builds the scene of a district from its generated data. Static geometry goes straight into large
+/// meshes per material (no per-object renderers to merge afterwards), which are then cut into cells of tens of
+/// metres, so a frame draws only the cells its camera and shadow cascades reach; colliders are separate
+/// invisible objects.</summary>
 public static class DistrictScene
 {
     [SceneBuilder("Level_1", order: 100)]
@@ -21,6 +22,10 @@ public static class DistrictScene
 
     [SceneBuilder("Level_4", order: 103)]
     public static void Level4(Scene scene) => Build(scene, 4);
+
+    /// <summary>Small props are left out beyond this distance (about two pixels tall there, in thick haze) and
+    /// cast no shadow beyond the shorter one.</summary>
+    public const float DetailDrawDistance = 180f, DetailShadowDistance = 30f;
 
     private const float GrassLift = SurfaceLift.Grass, PaintLift = SurfaceLift.Paint, YardLift = SurfaceLift.Yard,
         Kerb = SurfaceLift.Kerb;
@@ -46,6 +51,8 @@ public static class DistrictScene
         public readonly int Layer;
         public readonly bool Shadows;
         public readonly List<Mesh> Meshes = new();
+        /// <summary>Draw and shadow distances of the batch's cells (0: unlimited), for small things only.</summary>
+        public float DrawDistance, ShadowDistance;
 
         public Batch(Material material, int layer, bool shadows)
         {
@@ -86,6 +93,8 @@ public static class DistrictScene
         var walls = new Batch(Mat("City Buildings", Color.White), Layers.Buildings, true);
         var glass = new Batch(new Material("City Windows", Color.White) { Smoothness = 0.8f, Emission = new Color(0.05f, 0.05f, 0.04f) }, Layers.Buildings, false);
         var props = new Batch(Mat("City Props", Color.White), Layers.Default, true);
+        // Kerbside clutter, sleepers and rails: a pixel or two tall long before the fog takes them.
+        var detail = new Batch(props.Material, Layers.Default, true) { DrawDistance = DetailDrawDistance, ShadowDistance = DetailShadowDistance };
         var water = new Batch(new Material("City Water", new Color(0.25f, 0.5f, 0.7f, 0.85f)) { Transparent = true, Smoothness = 0.9f }, Layers.Water, false);
 
         Terrain(d, ground.Builder);
@@ -93,16 +102,16 @@ public static class DistrictScene
         Roads(d, ground, paint);
         Pavements(d, ground);
         Yards(d, ground, paint);
-        Railway(d, ground, props, root);
+        Railway(d, ground, props, detail, root);
         Water(d, ground, water, root);
         Buildings(d, walls, glass, root);
-        Props(d, props, root);
+        Props(d, props, detail, root);
         Signals(d, props);
 
-        foreach (var b in new[] { ground, paint, walls, glass, props, water })
+        foreach (var b in new[] { ground, paint, walls, glass, props, detail, water })
         {
             b.Flush();
-            foreach (var mesh in b.Meshes)
+            foreach (var mesh in StaticCells.Split(b.Meshes, StaticCells.DefaultCellSize, b.Material.Name))
             {
                 var o = new SceneObject(mesh.Name, true, root.Transform) { Layer = b.Layer };
                 var r = o.AddComponent<MeshRenderer>();
@@ -110,6 +119,8 @@ public static class DistrictScene
                 r.Material = b.Material;
                 r.IsStatic = true;
                 r.CastShadows = b.Shadows;
+                r.DrawDistance = b.DrawDistance;
+                r.ShadowDistance = b.ShadowDistance;
             }
         }
         GroundCollider(d, root);
@@ -437,7 +448,7 @@ public static class DistrictScene
 
     // ------------------------------------------------------------------ rail and water
 
-    private static void Railway(DistrictData d, Batch ground, Batch props, SceneObject root)
+    private static void Railway(DistrictData d, Batch ground, Batch props, Batch detail, SceneObject root)
     {
         if (d.Railway is not { } rail || rail.Path.Count < 2)
             return;
@@ -475,19 +486,19 @@ public static class DistrictScene
         foreach (var (s0, s1) in Outside(decks))
             GroundPatch(g, a + fwd * ((s0 + s1) / 2), heading, SurfaceLift.BallastWidth, s1 - s0, SurfaceLift.Ballast);
         ground.Split();
-        var pb = props.Builder;
-        pb.CurrentTransform = Matrix4x4.Identity;
-        pb.CurrentColor = new Color(0.4f, 0.3f, 0.22f);
+        var db = detail.Builder;
+        db.CurrentTransform = Matrix4x4.Identity;
+        db.CurrentColor = new Color(0.4f, 0.3f, 0.22f);
         for (float s = 0.4f; s < len; s += 0.9f)
         {
             if (In(paved, s))
                 continue;
             var c = City.Terrain.OnGround(a.X + fwd.X * s, a.Z + fwd.Z * s, 0.1f);
-            pb.AddBox(c, new Vector3(0.25f, 0.12f, 2.6f));
+            db.AddBox(c, new Vector3(0.25f, 0.12f, 2.6f));
+            detail.Split();
         }
-        props.Split();
         // Rails: raised on the sleepers, flush with the deck on the road and with the paving beside it.
-        pb.CurrentColor = new Color(0.55f, 0.55f, 0.58f);
+        db.CurrentColor = new Color(0.55f, 0.55f, 0.58f);
         // Each rail follows the ground piece by piece (at most 10 m, like the ballast), so it never lifts off
         // its sleepers or dips into the deck on a slope.
         void Rails(float s0, float s1, float lift, float height)
@@ -496,7 +507,8 @@ public static class DistrictScene
             {
                 float e = MathF.Min(s + 10f, s1);
                 foreach (float off in new[] { -0.75f, 0.75f })
-                    GroundBar(pb, a + fwd * s + Vector3.UnitZ * off, a + fwd * e + Vector3.UnitZ * off, 0.08f, lift, lift + height);
+                    GroundBar(db, a + fwd * s + Vector3.UnitZ * off, a + fwd * e + Vector3.UnitZ * off, 0.08f, lift, lift + height);
+                detail.Split();
             }
         }
         foreach (var (s0, s1) in Outside(paved))
@@ -509,7 +521,9 @@ public static class DistrictScene
             Rails(p0, d0, Kerb, 0.02f);
             Rails(d1, p1, Kerb, 0.02f);
         }
-        props.Split();
+        detail.Split();
+        var pb = props.Builder;
+        pb.CurrentTransform = Matrix4x4.Identity;
         var paintB = ground.Builder;
         foreach (var x in rail.Crossings)
         {
@@ -624,34 +638,51 @@ public static class DistrictScene
         }
     }
 
-    private static void Props(DistrictData d, Batch props, SceneObject root)
+    /// <summary>Props small enough to be left out at a distance and to cast no shadow from afar.</summary>
+    public static bool IsSmallProp(PropKind kind) =>
+        kind is PropKind.Hydrant or PropKind.Bench or PropKind.Bin or PropKind.Cone or PropKind.Barrier or PropKind.Crate;
+
+    private static void Props(DistrictData d, Batch props, Batch detail, SceneObject root)
     {
         var holder = new SceneObject("Props", true, root.Transform);
+        // Loose props of one kind and variant share one mesh, so the renderer draws them as instances.
+        var shared = new Dictionary<(PropKind, int), Mesh>();
         int i = 0;
         foreach (var p in d.Props)
         {
             int variant = (int)(MathF.Abs(p.Position.X * 7.1f + p.Position.Z * 3.3f)) % 7;
             var (cc, cs) = PropModels.ColliderOf(p.Kind);
+            bool small = IsSmallProp(p.Kind);
             if (p.Loose)
             {
                 // Loose props keep their own renderer: they may be knocked over and move.
                 var o = new SceneObject($"{p.Kind} {i++}", true, holder.Transform) { Tag = Tags.NoStatic, Layer = Layers.Default };
                 o.Transform.Position = p.Position;
                 o.Transform.Rotation = Euler.FromHeading(p.Heading);
-                var mb = new MeshBuilder();
-                PropModels.Add(mb, p.Kind, variant);
+                if (!shared.TryGetValue((p.Kind, variant), out var mesh))
+                {
+                    var mb = new MeshBuilder();
+                    PropModels.Add(mb, p.Kind, variant);
+                    shared[(p.Kind, variant)] = mesh = mb.ToMesh(p.Kind.ToString());
+                }
                 var r = o.AddComponent<MeshRenderer>();
-                r.Mesh = mb.ToMesh(p.Kind.ToString());
+                r.Mesh = mesh;
                 r.Material = props.Material;
+                if (small)
+                {
+                    r.DrawDistance = DetailDrawDistance;
+                    r.ShadowDistance = DetailShadowDistance;
+                }
                 var c = o.AddComponent<BoxCollider>();
                 c.Center = cc;
                 c.Size = cs;
                 continue;
             }
-            PropModels.Place(props.Builder, p.Position, p.Heading);
-            PropModels.Add(props.Builder, p.Kind, variant);
-            props.Builder.CurrentTransform = Matrix4x4.Identity;
-            props.Split();
+            var batch = small ? detail : props;
+            PropModels.Place(batch.Builder, p.Position, p.Heading);
+            PropModels.Add(batch.Builder, p.Kind, variant);
+            batch.Builder.CurrentTransform = Matrix4x4.Identity;
+            batch.Split();
             var s = new SceneObject($"{p.Kind} {i++}", true, holder.Transform) { Layer = Layers.Default };
             s.Transform.Position = p.Position;
             s.Transform.Rotation = Euler.FromHeading(p.Heading);

@@ -84,6 +84,11 @@ public static class QualitySettings
     public const int PointLightLimit = 8;
     /// <summary>Particle systems are skipped entirely when off (the smoke switch).</summary>
     public static bool Particles = true;
+    /// <summary>Nothing is drawn farther than this many metres from the camera (the fog usually ends the view
+    /// sooner; see <see cref="RenderCulling.FarDistance"/>).</summary>
+    public static float DrawDistance = 1500f;
+    /// <summary>Scales every renderer's own draw and shadow distances: lower levels drop small things sooner.</summary>
+    public static float DetailDistanceScale = 1f;
 
     public static int Level
     {
@@ -96,9 +101,9 @@ public static class QualitySettings
         level = Math.Clamp(value, 0, Names.Length - 1);
         switch (level)
         {
-            case 0: Shadows = false; ShadowResolution = 1024; ShadowDistance = 40f; MaxPointLights = 2; break;
-            case 1: Shadows = true; ShadowResolution = 1024; ShadowDistance = 50f; MaxPointLights = 4; break;
-            default: Shadows = true; ShadowResolution = 2048; ShadowDistance = 70f; MaxPointLights = 8; break;
+            case 0: Shadows = false; ShadowResolution = 1024; ShadowDistance = 40f; MaxPointLights = 2; DrawDistance = 400f; DetailDistanceScale = 0.6f; break;
+            case 1: Shadows = true; ShadowResolution = 1024; ShadowDistance = 50f; MaxPointLights = 4; DrawDistance = 700f; DetailDistanceScale = 0.8f; break;
+            default: Shadows = true; ShadowResolution = 2048; ShadowDistance = 70f; MaxPointLights = 8; DrawDistance = 1500f; DetailDistanceScale = 1f; break;
         }
     }
 
@@ -115,7 +120,15 @@ public static class QualitySettings
 public static class RenderStats
 {
     public static int DrawCalls;
+    /// <summary>Triangles of every pass: the cameras' and the shadow cascades'.</summary>
     public static int Triangles;
+    /// <summary>Triangles sent through the cameras' lit passes.</summary>
+    public static int LitTriangles;
+    /// <summary>Triangles sent into the shadow map, all cascades together.</summary>
+    public static int ShadowTriangles;
+    /// <summary>Static cell meshes the cameras considered, and those of them left out (outside the view or
+    /// beyond the far distance).</summary>
+    public static int Cells, CulledCells;
     public static int VisibleRenderers;
     public static int ShadowCasters;
     public static int PointLights;

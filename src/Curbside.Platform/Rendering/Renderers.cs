@@ -12,6 +12,13 @@ public sealed class MeshRenderer : Component
     public bool ReceiveShadows = true;
     /// <summary>Static renderers never move; the backend may merge them per material.</summary>
     public bool IsStatic;
+    /// <summary>Beyond this many metres from the camera the renderer is not drawn at all (0: as far as the camera
+    /// sees). For small things (kerbside clutter, sleepers) that are under a pixel or two long before the fog
+    /// takes them. Quality levels scale it.</summary>
+    public float DrawDistance;
+    /// <summary>Beyond this many metres from the camera the renderer casts no shadow (0: wherever shadows are
+    /// drawn). For small things whose shadow nobody sees from afar. Quality levels scale it.</summary>
+    public float ShadowDistance;
 
     /// <summary>Gives this renderer its own copy of the mesh (for dents) and returns it.</summary>
     public Mesh InstanceMesh()

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Curbside.Content;
 using Curbside.Content.City;
 using Curbside.Platform;
@@ -34,7 +35,42 @@ public class DistrictSceneTests
         // Road and terrain never draw on "Default", which traffic sensors look for.
         var renderers = engine.FindAll<MeshRenderer>();
         Assert.DoesNotContain(renderers, r => r.IsStatic && r.Material?.Name == "City Ground" && r.Object.Layer != Layers.Ground);
-        Assert.InRange(renderers.Count, 1, 99);
+        // Static geometry comes in cells the renderer can leave out one by one; only a cell holding one of the
+        // few very large faces (a warehouse wall, the water) reaches past its neighbours.
+        const float most = StaticCells.DefaultCellSize * 3.5f;
+        Assert.All(renderers.Where(r => r.IsStatic), r =>
+            Assert.True(r.Mesh!.Bounds.Size.X <= most && r.Mesh.Bounds.Size.Z <= most, $"{r.Object.Name} spans {r.Mesh.Bounds.Size}"));
         Assert.Equal(d.Lanes.Count, RunReport.Snapshot()[d.SceneName + ".waypoints"]);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    public void From_the_street_a_camera_submits_a_fraction_of_the_district_and_all_of_it_close_by(int n)
+    {
+        QualitySettings.Reset();
+        var engine = new Engine(new EngineOptions { Scenes = ContentScenes.CreateRegistry() });
+        Assert.True(engine.Scenes.Load("Level_" + n));
+        var d = CityCatalog.GetDistrict(n);
+        var road = d.Roads.OrderByDescending(r => r.Length).First();
+        var co = new SceneObject("Street Camera");
+        var cam = co.AddComponent<Camera>();
+        co.Transform.Position = road.Start + Vector3.Normalize(road.End - road.Start) * 20f + Vector3.UnitY * 2.5f;
+        co.Transform.LookAt(road.End + Vector3.UnitY * 2.5f);
+        float far = RenderCulling.FarDistance(cam);
+        var statics = engine.FindAll<MeshRenderer>().Where(r => r.IsStatic && r.Mesh != null).ToList();
+        long all = statics.Sum(r => (long)r.Mesh!.TriangleCount);
+        long sent = 0;
+        foreach (var r in statics)
+        {
+            var b = r.WorldBounds;
+            bool submitted = RenderCulling.Submitted(cam, r, b, 16f / 9f, far);
+            if (submitted) sent += r.Mesh!.TriangleCount;
+            // Whatever lies within 40 m ahead of the camera is always drawn: no cell pops near the car.
+            var ahead = co.Transform.Position + co.Transform.Forward * 10f;
+            if (b.Contains(ahead) || RenderCulling.DistanceTo(ahead, b) < 1f)
+                Assert.True(submitted, $"{r.Object.Name} right ahead of the camera was left out");
+        }
+        Assert.True(sent < all / 2, $"{sent} of {all} static triangles submitted from the street");
     }
 }
