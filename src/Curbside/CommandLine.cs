@@ -25,8 +25,8 @@ public sealed class CommandLine
     public static readonly (string Name, string? Arg, string Help)[] Options =
     {
         ("--headless", null, "run without a window (simulated 1/60 s frames)"),
-        ("--frames", "N", "run N frames, then quit"),
-        ("--seconds", "S", "run S seconds of simulated time, then quit"),
+        ("--frames", "N", "run N frames (1 to 1000000000), then quit"),
+        ("--seconds", "S", "run S seconds of simulated time (1/60 s and up), then quit"),
         ("--scene", "NAME", "open the named scene instead of the start scene"),
         ("--level", "MODE:N", "start level N of a job mode, e.g. Taxi:3"),
         ("--input", "FILE", "drive from a script: CSV t,throttle,brake,steer,handbrake, each row held until the next"),
@@ -73,6 +73,7 @@ public sealed class CommandLine
     {
         var c = new CommandLine();
         error = null;
+        var given = new HashSet<string>(StringComparer.Ordinal);
         for (int i = 0; i < args.Length; i++)
         {
             string a = args[i];
@@ -87,16 +88,19 @@ public sealed class CommandLine
                 value = args[++i];
             }
             else if (opt.Arg == null && value != null) { error = $"{a} takes no value"; return null; }
+            // Which of two values was meant cannot be told, so neither silently wins.
+            if (!given.Add(a)) { error = $"{a} is given more than once"; return null; }
             switch (a)
             {
                 case "--headless": c.Headless = true; break;
                 case "--frames":
-                    if (!int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out c.Frames) || c.Frames <= 0)
-                    { error = $"--frames needs a positive whole number, not \"{value}\""; return null; }
+                    if (!int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out c.Frames) || c.Frames <= 0 || c.Frames > MaxFrames)
+                    { error = $"--frames needs a whole number from 1 to {MaxFrames}, not \"{value}\""; return null; }
                     break;
                 case "--seconds":
-                    if (!double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || !(s > 0) || double.IsInfinity(s))
-                    { error = $"--seconds needs a positive number, not \"{value}\""; return null; }
+                    // At least one frame and no more than --frames allows: a budget that rounds to 0 would mean "no limit".
+                    if (!double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || !(s >= MinSeconds && s <= MaxSeconds))
+                    { error = $"--seconds needs a number of seconds from {MinSeconds.ToString("0.####", CultureInfo.InvariantCulture)} to {MaxSeconds.ToString(CultureInfo.InvariantCulture)}, not \"{value}\""; return null; }
                     c.Seconds = s;
                     break;
                 case "--scene": c.Scene = NonEmpty(value, a, ref error); if (error != null) return null; break;
@@ -119,6 +123,39 @@ public sealed class CommandLine
         if (c.Frames > 0 && c.Seconds.HasValue) { error = "give --frames or --seconds, not both"; return null; }
         if (c.Scene != null && c.Level != null) { error = "give --scene or --level, not both"; return null; }
         return c;
+    }
+
+    /// <summary>The longest run asked for by frames: about 190 days of play at 60 frames a second.</summary>
+    public const int MaxFrames = 1_000_000_000;
+    public const double MinSeconds = 1.0 / 60.0;
+    public const double MaxSeconds = MaxFrames / 60.0;
+
+    /// <summary>Makes sure a screenshot can be written where asked before the run, not after it: the folder
+    /// exists or can be made, and a file can be created in it. False with the reason otherwise.</summary>
+    public static bool CheckScreenshotPath(string path, out string error)
+    {
+        error = "";
+        string full;
+        try { full = Path.GetFullPath(path); }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            error = $"--screenshot {path}: not a usable path ({e.Message})";
+            return false;
+        }
+        if (Directory.Exists(full)) { error = $"--screenshot {path}: is a folder; give a file name such as {Path.Combine(path, "shot.png")}"; return false; }
+        string dir = Path.GetDirectoryName(full) ?? ".";
+        try
+        {
+            Directory.CreateDirectory(dir);
+            string probe = Path.Combine(dir, ".curbside-write-test-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
+            using (new FileStream(probe, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose)) { }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            error = $"--screenshot {path}: the folder {dir} cannot be written ({e.Message})";
+            return false;
+        }
+        return true;
     }
 
     private static string? NonEmpty(string? v, string name, ref string? error)

@@ -29,6 +29,12 @@ public static class Program
             return ExitCodes.Success;
         }
 
+        if (cl.Screenshot != null && !cl.Headless && !CommandLine.CheckScreenshotPath(cl.Screenshot, out var shotError))
+        {
+            stderr.WriteLine($"curbside: {shotError}");
+            return ExitCodes.BadCommandLine;
+        }
+
         string profile = cl.Profile != null ? Path.GetFullPath(cl.Profile) : PreferencesStore.DefaultDirectory();
         try { Directory.CreateDirectory(profile); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -113,6 +119,8 @@ public static class Program
                 stderr.WriteLine($"curbside: the scene \"{sceneName}\" could not be built; see the log in {profile}.");
                 return ExitCodes.UnexpectedError;
             }
+
+            Curbside.Game.State.SaveProblemNotice.Install(engine);
 
             FrameStats stats;
             int code = ExitCodes.Success;

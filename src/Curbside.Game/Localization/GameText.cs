@@ -38,6 +38,7 @@ public static class GameText
         ["GO_BrokenCar"] = "The towed car is broken",
         ["GO_RecessedCar"] = "The car went into the water",
         ["GO_GetSick"] = "The passengers got sick",
+        ["SAVE_FAILED"] = "Your progress cannot be saved. Check that this folder can be written:",
     };
 
     public static string Get(string key)

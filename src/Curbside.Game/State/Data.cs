@@ -45,7 +45,9 @@ public partial class Data : Component
         foreach (var key in new[] { SaveKeys.SoundEffectsVolume, SaveKeys.MusicVolume, SaveKeys.SteeringWheelGfactor, SaveKeys.TiltAcelerometrGfactor })
             if (!Prefs.HasKey(key)) Prefs.SetFloat(key, 1f);
         SoundEffects = Prefs.GetFloat(SaveKeys.SoundEffectsVolume, 1f);
-        MusicVolume = Prefs.GetFloat(SaveKeys.MusicVolume, 1f) * 0.5f;
+        // The blackboard holds the slider's own value: it is what the options write back, so a scaled copy here
+        // would shrink the saved volume on every save.
+        MusicVolume = Prefs.GetFloat(SaveKeys.MusicVolume, 1f);
 
         if (!Prefs.HasKey(SaveKeys.NoSmokeGas_AI)) Prefs.SetInt(SaveKeys.NoSmokeGas_AI, 1);
         NoSmokeGas_AI = Prefs.GetInt(SaveKeys.NoSmokeGas_AI, 1);

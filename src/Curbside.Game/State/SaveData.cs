@@ -87,7 +87,8 @@ public sealed class SaveAudioChange : Component
     protected override void OnCreate()
     {
         Data.SoundEffects = Prefs.GetFloat(SaveKeys.SoundEffectsVolume, 1f);
-        Data.MusicVolume = Prefs.GetFloat(SaveKeys.MusicVolume, 1f) * 0.65f;
+        // Unscaled: SaveAudio writes the blackboard value back as it is.
+        Data.MusicVolume = Prefs.GetFloat(SaveKeys.MusicVolume, 1f);
     }
 
     public void SaveAudio()

@@ -55,55 +55,169 @@ public sealed class PreferencesStore
         return store;
     }
 
+    /// <summary>Set when the file is there but could not be read: it may hold the player's whole progress, so
+    /// this run never writes over it (saves fail with this reason) and the next run tries again.</summary>
+    private string? unreadable;
+
+    /// <summary>How the file is read; tests stand in a read that fails, which file permissions cannot show
+    /// when the tests run as an administrator.</summary>
+    internal static Func<string, byte[]> ReadAllBytes = File.ReadAllBytes;
+
     private void Load()
     {
         var path = FilePath!;
         // A leftover temporary file means a write was cut short; the real file is still the last good one.
         TryDelete(path + ".tmp");
-        if (!File.Exists(path)) return;
-        string text;
-        try { text = File.ReadAllText(path, Encoding.UTF8); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        if (Directory.Exists(path))
         {
-            Log.Error($"Cannot read the saved data file {path}: {e.Message}. Starting from defaults; the file is left untouched.");
+            // Something the game cannot use sits where the file goes; keep it, whole, under a name of its own.
+            string aside = UniqueAsideName(path, "damaged");
+            try
+            {
+                Directory.Move(path, aside);
+                Log.Error($"The saved data file {path} is a folder, not a file. It was kept as {aside}; starting from defaults.");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                unreadable = $"{path} is a folder that could not be moved aside ({e.Message})";
+                Log.Error($"The saved data file {path} is a folder and could not be moved aside: {e.Message}. Progress will not be saved.");
+            }
             return;
         }
-        if (!TryParse(text, out var parsed, out var why))
+        if (!File.Exists(path)) return;
+        byte[] bytes;
+        try { bytes = ReadAllBytes(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or System.Security.SecurityException)
         {
-            var aside = path + ".damaged-" + DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
-            try { File.Move(path, aside, true); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { aside = "(could not move: " + e.Message + ")"; }
+            unreadable = $"{path} could not be read ({e.Message}), so it is not written over";
+            Log.Error($"Cannot read the saved data file {path}: {e.Message}. Starting from defaults; the file is left untouched and this run's progress will not be written over it.");
+            return;
+        }
+        var problems = new List<string>();
+        if (!TryParse(bytes, values, problems, out var why))
+        {
+            values.Clear();
+            var aside = KeepAside(path, bytes, move: true);
             Log.Error($"The saved data file {path} is damaged ({why}). It was kept as {aside}; starting from defaults.");
             return;
         }
-        foreach (var kv in parsed) values[kv.Key] = kv.Value;
+        if (problems.Count > 0)
+        {
+            // The rest of the file is good and stays in use; the original is copied aside before anything is written.
+            var aside = KeepAside(path, bytes, move: false);
+            foreach (var p in problems) Log.Error($"The saved data file {path} is damaged in part: {p}.");
+            Log.Error($"The saved data file {path} is damaged in part; the original was kept as {aside}, the other values are in use.");
+        }
     }
 
-    private static bool TryParse(string text, out Dictionary<string, (Kind, string)> result, out string why)
+    /// <summary>Reads the file's values. False when it is not a saves file at all; values it can read but
+    /// not use (a duplicate key, a number out of range, a non-finite float) are left out and named in
+    /// <paramref name="problems"/>.</summary>
+    private static bool TryParse(byte[] bytes, Dictionary<string, (Kind, string)> result, List<string> problems, out string why)
     {
-        result = new(StringComparer.Ordinal);
         why = "";
         try
         {
-            var root = JsonNode.Parse(text) as JsonObject;
-            if (root == null) { why = "not a JSON object"; return false; }
-            if (root["values"] is not JsonObject vals) { why = "no values"; return false; }
-            foreach (var (key, node) in vals)
+            string text = new UTF8Encoding(false, throwOnInvalidBytes: true).GetString(bytes);
+            using var doc = JsonDocument.Parse(text);
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object) { why = "not a JSON object"; return false; }
+            if (!root.TryGetProperty("values", out var vals) || vals.ValueKind != JsonValueKind.Object) { why = "no values"; return false; }
+            var seen = new HashSet<string>(StringComparer.Ordinal);
+            foreach (var prop in vals.EnumerateObject())
             {
-                if (node is not JsonObject entry || entry["t"] is not JsonValue tv || entry["v"] is not JsonValue vv)
-                { why = $"bad entry \"{key}\""; return false; }
-                var t = tv.GetValue<string>();
-                var v = vv.GetValue<string>();
-                Kind k = t switch { "i" => Kind.Int, "f" => Kind.Float, "s" => Kind.String, _ => (Kind)(-1) };
-                if ((int)k < 0) { why = $"bad type of \"{key}\""; return false; }
-                result[key] = (k, v);
+                string key = prop.Name;
+                if (!seen.Add(key))
+                {
+                    // Which copy is the right one cannot be told; the first one read is kept.
+                    problems.Add($"\"{key}\" appears more than once; the first value is kept");
+                    continue;
+                }
+                var entry = prop.Value;
+                if (entry.ValueKind != JsonValueKind.Object
+                    || !entry.TryGetProperty("t", out var tv) || tv.ValueKind != JsonValueKind.String
+                    || !entry.TryGetProperty("v", out var vv) || vv.ValueKind != JsonValueKind.String)
+                {
+                    problems.Add($"the entry \"{key}\" is not a typed value; it is left out");
+                    continue;
+                }
+                string v = vv.GetString()!;
+                switch (tv.GetString())
+                {
+                    case "i":
+                        if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out _))
+                        { problems.Add($"\"{key}\" holds \"{v}\", which is not a whole number the game can use; it is left out"); continue; }
+                        result[key] = (Kind.Int, v);
+                        break;
+                    case "f":
+                        if (!float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) || !float.IsFinite(f))
+                        { problems.Add($"\"{key}\" holds \"{v}\", which is not a finite number; it is left out"); continue; }
+                        result[key] = (Kind.Float, v);
+                        break;
+                    case "s":
+                        result[key] = (Kind.String, v);
+                        break;
+                    default:
+                        problems.Add($"the entry \"{key}\" has an unknown type; it is left out");
+                        continue;
+                }
             }
+            if (result.Count == 0 && problems.Count > 0) { why = "no value of it can be used"; return false; }
             return true;
         }
-        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException)
+        catch (Exception e) when (e is JsonException or DecoderFallbackException or ArgumentException)
         {
             why = e.Message;
             return false;
+        }
+    }
+
+    /// <summary>Keeps the file's bytes under a name no other copy has, so every damaged version survives.
+    /// Returns where it went, or why it could not be kept.</summary>
+    private static string KeepAside(string path, byte[] bytes, bool move)
+    {
+        var dir = Path.GetDirectoryName(path)!;
+        // The same damaged file met again (a run that never saved): one copy of it is enough.
+        foreach (var existing in Directory.EnumerateFiles(dir, Path.GetFileName(path) + ".damaged-*"))
+        {
+            try
+            {
+                if (new FileInfo(existing).Length == bytes.Length && File.ReadAllBytes(existing).AsSpan().SequenceEqual(bytes))
+                {
+                    if (move) TryDelete(path);
+                    return existing;
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+        for (int attempt = 0; attempt < 100; attempt++)
+        {
+            var aside = UniqueAsideName(path, "damaged");
+            try
+            {
+                if (move) File.Move(path, aside, overwrite: false);
+                else
+                {
+                    using var fs = new FileStream(aside, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+                    fs.Write(bytes);
+                    fs.Flush(flushToDisk: true);
+                }
+                return aside;
+            }
+            catch (IOException) when (File.Exists(aside) || Directory.Exists(aside)) { }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return "(could not keep it aside: " + e.Message + ")"; }
+        }
+        return "(could not find a free name to keep it aside)";
+    }
+
+    private static string UniqueAsideName(string path, string what)
+    {
+        string stem = path + "." + what + "-" + DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        if (!File.Exists(stem) && !Directory.Exists(stem)) return stem;
+        for (int n = 2; ; n++)
+        {
+            string candidate = stem + "-" + n.ToString(CultureInfo.InvariantCulture);
+            if (!File.Exists(candidate) && !Directory.Exists(candidate)) return candidate;
         }
     }
 
@@ -124,7 +238,7 @@ public sealed class PreferencesStore
         lock (gate)
         {
             if (values.TryGetValue(key, out var e) && e.Kind == Kind.Float &&
-                float.TryParse(e.Value, NumberStyles.Float, CultureInfo.InvariantCulture, out var v)) return v;
+                float.TryParse(e.Value, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && float.IsFinite(v)) return v;
             return defaultValue;
         }
     }
@@ -197,31 +311,49 @@ public sealed class PreferencesStore
         if (due) Save();
     }
 
-    /// <summary>Writes the file now if anything changed. Returns false (and logs) when the disk refuses.</summary>
+    /// <summary>Writes the file now if anything changed. Returns false (and logs) when the disk refuses, or when
+    /// the file that was there could not be read: it is never written over with what this run holds.</summary>
     public bool Save()
     {
         string json;
         lock (gate)
         {
-            if (!dirty) return true;
+            if (!dirty) return LastSaveError == null;
             if (FilePath == null) { dirty = false; return true; }
+            if (unreadable != null)
+            {
+                Failed(unreadable);
+                return false;
+            }
             json = Serialize();
             dirty = false;
         }
         try
         {
             WriteAtomically(FilePath, json);
+            if (LastSaveError != null) Log.Info($"The player's data is saved to {FilePath} again.");
             LastSaveError = null;
             return true;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or System.Security.SecurityException)
         {
             lock (gate) { dirty = true; dirtySince = lastTick; }
-            LastSaveError = e.Message;
-            Log.Error($"Could not save the player's data to {FilePath}: {e.Message}. It stays in memory and will be retried.");
+            Failed(e.Message);
             return false;
         }
     }
+
+    private void Failed(string reason)
+    {
+        // Retried on every debounce: the same reason is logged once, not every second of the run.
+        if (LastSaveError != reason)
+            Log.Error($"Could not save the player's data to {FilePath}: {reason}. It stays in memory and will be retried.");
+        LastSaveError = reason;
+        SaveFailures++;
+    }
+
+    /// <summary>How many saves failed in this run (the program's exit code and the on-screen notice use it).</summary>
+    public int SaveFailures { get; private set; }
 
     private string Serialize()
     {

@@ -29,6 +29,14 @@ public class CommandLineTests : IDisposable
     [InlineData("--seconds", "0")]
     [InlineData("--report=yes")]
     [InlineData("--frames", "10", "--seconds", "1")]
+    [InlineData("--seconds", "1e-300")]
+    [InlineData("--seconds", "1e300")]
+    [InlineData("--seconds", "NaN")]
+    [InlineData("--seconds", "Infinity")]
+    [InlineData("--frames", "2000000000")]
+    [InlineData("--frames", "10", "--frames", "20")]
+    [InlineData("--headless", "--headless")]
+    [InlineData("--scene", "EngineTest", "--scene=TestTrack")]
     public void A_bad_option_prints_usage_and_exits_2(params string[] args)
     {
         var (code, _, err) = Run(args);
@@ -77,5 +85,44 @@ public class CommandLineTests : IDisposable
         Assert.Equal(2, code);
         Assert.Contains("Atlantis", err);
         Assert.Contains("EngineTest", err);
+    }
+
+    [Theory]
+    [InlineData("/proc/curbside-no-such/shot.png")]
+    [InlineData("FILE/shot.png")]
+    [InlineData("DIR")]
+    public void A_screenshot_that_cannot_be_written_is_refused_before_the_run(string path)
+    {
+        Directory.CreateDirectory(profile);
+        File.WriteAllText(Path.Combine(profile, "FILE"), "");
+        Directory.CreateDirectory(Path.Combine(profile, "DIR"));
+        path = path.StartsWith('/') ? path : Path.Combine(profile, path);
+
+        var (code, _, err) = Run("--frames", "1", "--screenshot", path, "--profile", profile);
+
+        Assert.Equal(ExitCodes.BadCommandLine, code);
+        Assert.Contains("--screenshot", err);
+        Assert.DoesNotContain("unexpected", err);
+    }
+
+    [Fact]
+    public void Help_lists_every_exit_code()
+    {
+        var (_, output, _) = Run("--help");
+        foreach (var c in new[] { ExitCodes.Success, ExitCodes.UnexpectedError, ExitCodes.BadCommandLine, ExitCodes.NoDisplay, ExitCodes.BadContent, ExitCodes.SavesFailed })
+            Assert.Contains($"  {c}  ", output);
+    }
+
+    [Fact]
+    public void A_headless_run_whose_saves_all_fail_exits_with_the_saves_code_and_says_where()
+    {
+        // A folder where the temporary file must go refuses every write, as a full or read-only disk would.
+        Directory.CreateDirectory(Path.Combine(profile, PreferencesStore.FileName + ".tmp"));
+
+        var (code, _, err) = Run("--headless", "--level", "Taxi:1", "--frames", "5", "--profile", profile);
+
+        Assert.Equal(ExitCodes.SavesFailed, code);
+        Assert.Contains("could not be saved", err);
+        Assert.Contains(profile, err);
     }
 }

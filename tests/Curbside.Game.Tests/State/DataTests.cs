@@ -74,7 +74,7 @@ public sealed class DataTests : IDisposable
         Assert.True(Prefs.HasKey("Arcader"));
         Assert.Equal("English", Prefs.GetString("UNI_LOCALIZATION_CURRENT_LANGUAGE_SAVE_KEY"));
         Assert.Equal(1f, Data.SoundEffects);
-        Assert.Equal(0.5f, Data.MusicVolume);
+        Assert.Equal(1f, Data.MusicVolume);
         // The controls load their own sensitivities; the blackboard copies start at zero.
         Assert.Equal(0f, Data.SteeringWheelGfactor);
 

@@ -87,4 +87,23 @@ public sealed class SaveDataTests : IDisposable
         Assert.Equal(0.8f, Data.MusicVolume);
         Assert.Equal(0.3f, Data.SoundEffects);
     }
+
+    [Fact]
+    public void The_saved_volumes_are_what_the_sliders_show_and_survive_any_number_of_saves()
+    {
+        Prefs.SetFloat("MusicVolume", 0.8f);
+        Prefs.SetFloat("SoundEffectsVolume", 0.6f);
+        var registry = new SceneRegistry();
+        registry.Register("Options", _ => new SceneObject("Audio").AddComponent<SaveAudioChange>());
+        var engine = new Engine(new EngineOptions { Scenes = registry });
+        for (int visit = 0; visit < 3; visit++)
+        {
+            engine.Scenes.Load("Options");
+            engine.RunFrames(1);
+            Assert.Equal(0.8f, Data.MusicVolume);
+            engine.FindFirst<SaveAudioChange>()!.SaveAudio();
+        }
+        Assert.Equal(0.8f, Prefs.GetFloat("MusicVolume"));
+        Assert.Equal(0.6f, Prefs.GetFloat("SoundEffectsVolume"));
+    }
 }

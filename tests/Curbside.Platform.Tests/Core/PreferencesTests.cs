@@ -146,4 +146,89 @@ public class PreferencesTests : IDisposable
             Assert.Empty(rec.Errors);
         }
     }
+
+    private string PrefsFile => Path.Combine(dir, PreferencesStore.FileName);
+
+    /// <summary>Every copy of the saved data the folder holds: the file and everything kept aside, by bytes.</summary>
+    private List<string> Copies() =>
+        Directory.GetFiles(dir, PreferencesStore.FileName + "*", SearchOption.AllDirectories)
+            .Where(f => !f.EndsWith(".tmp", StringComparison.Ordinal)).Select(File.ReadAllText).ToList();
+
+    [Theory]
+    [InlineData("duplicate key", "{\"values\":{\"Coins\":{\"t\":\"i\",\"v\":\"500\"},\"Coins\":{\"t\":\"i\",\"v\":\"7\"},\"XP\":{\"t\":\"i\",\"v\":\"40\"}}}", "Coins", 500)]
+    [InlineData("int out of range", "{\"values\":{\"Coins\":{\"t\":\"i\",\"v\":\"99999999999\"},\"XP\":{\"t\":\"i\",\"v\":\"40\"}}}", "Coins", 0)]
+    [InlineData("NaN float", "{\"values\":{\"Fuel\":{\"t\":\"f\",\"v\":\"NaN\"},\"XP\":{\"t\":\"i\",\"v\":\"40\"}}}", "Fuel", 0)]
+    [InlineData("infinite float", "{\"values\":{\"Fuel\":{\"t\":\"f\",\"v\":\"Infinity\"},\"XP\":{\"t\":\"i\",\"v\":\"40\"}}}", "Fuel", 0)]
+    public void A_file_damaged_in_part_keeps_its_good_values_names_the_bad_key_and_its_original_survives_the_next_save(
+        string what, string contents, string badKey, int expected)
+    {
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(PrefsFile, contents);
+        using var rec = Log.Capture();
+
+        var s = PreferencesStore.Open(dir);
+
+        Assert.Equal(40, s.GetInt("XP"));
+        Assert.Equal(expected, (int)(s.GetInt(badKey) + s.GetFloat(badKey)));
+        Assert.True(float.IsFinite(s.GetFloat(badKey)), what);
+        Assert.Contains(rec.Errors, m => m.Contains('"' + badKey + '"'));
+        s.SetInt("XP", 41);
+        Assert.True(s.Save());
+        Assert.Contains(contents, Copies());
+        Assert.Equal(41, PreferencesStore.Open(dir).GetInt("XP"));
+    }
+
+    [Fact]
+    public void An_unreadable_file_is_never_written_over_and_the_save_says_why()
+    {
+        Directory.CreateDirectory(dir);
+        const string progress = "{\"values\":{\"Coins\":{\"t\":\"i\",\"v\":\"123456\"}}}";
+        File.WriteAllText(PrefsFile, progress);
+        string target = PrefsFile;
+        var read = PreferencesStore.ReadAllBytes;
+        PreferencesStore.ReadAllBytes = p => p == target ? throw new UnauthorizedAccessException("Permission denied") : read(p);
+        try
+        {
+            using var rec = Log.Capture();
+            var s = PreferencesStore.Open(dir);
+            s.SetInt("Coins", 100);
+            Assert.False(s.Save());
+            Assert.False(s.Save());
+            Assert.Contains("could not be read", s.LastSaveError);
+            Assert.Single(rec.Errors, m => m.Contains("Could not save"));
+        }
+        finally { PreferencesStore.ReadAllBytes = read; }
+        Assert.Equal(progress, File.ReadAllText(PrefsFile));
+    }
+
+    [Fact]
+    public void A_folder_in_place_of_the_file_is_kept_aside_whole_and_saving_works()
+    {
+        Directory.CreateDirectory(Path.Combine(PrefsFile, "inner"));
+        File.WriteAllText(Path.Combine(PrefsFile, "inner", "note.txt"), "mine");
+
+        var s = PreferencesStore.Open(dir);
+        s.SetInt("Coins", 9);
+
+        Assert.True(s.Save());
+        Assert.Equal(9, PreferencesStore.Open(dir).GetInt("Coins"));
+        var aside = Assert.Single(Directory.GetDirectories(dir, PreferencesStore.FileName + ".damaged-*"));
+        Assert.Equal("mine", File.ReadAllText(Path.Combine(aside, "inner", "note.txt")));
+    }
+
+    [Fact]
+    public void Two_damaged_starts_in_the_same_second_keep_both_originals()
+    {
+        Directory.CreateDirectory(dir);
+        foreach (var broken in new[] { "{ first", "{ second" })
+        {
+            File.WriteAllText(PrefsFile, broken);
+            var s = PreferencesStore.Open(dir);
+            s.SetInt("Coins", 1);
+            Assert.True(s.Save());
+        }
+        var copies = Copies();
+        Assert.Contains("{ first", copies);
+        Assert.Contains("{ second", copies);
+    }
 }

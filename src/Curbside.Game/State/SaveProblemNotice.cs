@@ -1,0 +1,48 @@
+using Curbside.Game.Mission.Stars;
+using Curbside.Platform;
+
+namespace Curbside.Game.State;
+
+/// <summary>Tells the player, once a run, that their progress cannot be saved and where it should have gone,
+/// so a full disk or a read-only profile is not found out only when the progress is gone.</summary>
+public sealed class SaveProblemNotice : Component
+{
+    /// <summary>Seconds the notice stays up (unscaled, so a paused game still shows it).</summary>
+    public float ShowSeconds = 10f;
+    private double shownSince = -1;
+    private bool done;
+
+    public static SaveProblemNotice Install(Engine engine)
+    {
+        var o = new SceneObject("SaveProblemNotice");
+        engine.DontDestroyOnLoad(o);
+        return o.AddComponent<SaveProblemNotice>();
+    }
+
+    /// <summary>The text shown, or null while the saves are fine or after the notice has been shown.</summary>
+    public string? Showing { get; private set; }
+
+    protected override void OnFrame()
+    {
+        if (done) return;
+        var store = PreferencesStore.Current;
+        double now = GameTime.UnscaledTime;
+        if (shownSince < 0)
+        {
+            if (store?.LastSaveError == null) return;
+            shownSince = now;
+            string where = Path.GetDirectoryName(store.FilePath ?? "") ?? "";
+            Showing = GameText.Get("SAVE_FAILED") + " " + where;
+        }
+        if (now - shownSince > ShowSeconds)
+        {
+            Showing = null;
+            done = true;
+            return;
+        }
+        float w = Math.Min(Screen.Width - 40, 900), h = 64;
+        var rect = new UiRect((Screen.Width - w) / 2f, 20, w, h);
+        ImmediateUI.Box(rect, new Color(0.45f, 0.05f, 0.05f, 0.85f));
+        ImmediateUI.Label(new UiRect(rect.X + 12, rect.Y + 6, rect.Width - 24, rect.Height - 12), Showing!, Color.White, 22, TextAlign.MiddleCenter);
+    }
+}
