@@ -39,6 +39,11 @@ public static class GameText
         ["GO_RecessedCar"] = "The car went into the water",
         ["GO_GetSick"] = "The passengers got sick",
         ["SAVE_FAILED"] = "Your progress cannot be saved. Check that this folder can be written:",
+        ["TIME"] = "Time",
+        ["BEST_TIME"] = "Best time",
+        ["TAXI_PICK_UP"] = "pick up the passenger",
+        ["TAXI_DROP_OFF"] = "drive the passenger to the drop-off",
+        ["PARK_ON_FINISH"] = "park on the finish bay",
     };
 
     public static string Get(string key)

@@ -33,6 +33,36 @@ public sealed class LocalizationTests : IDisposable
         Assert.Null(LocalizationData.StartUpProblem());
     }
 
+    [Theory]
+    [InlineData(AvailableLanguage.Chinese, @"\p{IsCJKUnifiedIdeographs}")]
+    [InlineData(AvailableLanguage.Japanese, @"[\p{IsHiragana}\p{IsKatakana}\p{IsCJKUnifiedIdeographs}]")]
+    [InlineData(AvailableLanguage.Korean, @"\p{IsHangulSyllables}")]
+    [InlineData(AvailableLanguage.Russian, @"\p{IsCyrillic}")]
+    [InlineData(AvailableLanguage.Ukrainian, @"\p{IsCyrillic}")]
+    public void Every_text_of_a_language_with_its_own_script_is_written_in_it(AvailableLanguage language, string script)
+    {
+        // A unit or a lone question mark may stay as it is; anything else in Latin letters is a stand-in.
+        var symbols = new[] { "ConfirmUpgrade_3", "L" };
+        var untranslated = Table.ExcelDataList
+            .Where(r => !symbols.Contains(r.Key) && !System.Text.RegularExpressions.Regex.IsMatch(r.DataList[(int)language], script))
+            .Select(r => r.Key).ToList();
+        Assert.Empty(untranslated);
+    }
+
+    [Fact]
+    public void Every_cell_is_filled_and_no_sentence_is_an_english_copy()
+    {
+        var copies = new List<string>();
+        foreach (var row in Table.ExcelDataList)
+            foreach (var language in Enum.GetValues<AvailableLanguage>())
+            {
+                var text = row.DataList[(int)language];
+                Assert.False(string.IsNullOrWhiteSpace(text), $"{row.Key} has no {language} text");
+                if (language != AvailableLanguage.English && text.Length > 12 && text == row.DataList[1]) copies.Add(row.Key + "/" + language);
+            }
+        Assert.Empty(copies);
+    }
+
     [Fact]
     public void Every_key_the_code_has_an_english_fallback_for_has_a_row()
     {

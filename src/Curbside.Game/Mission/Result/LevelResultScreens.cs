@@ -65,9 +65,9 @@ public sealed class LevelResultScreens : Component, IHudStage
         var taxi = Curbside.Platform.Engine.Current?.FindFirst<TaxiMission>();
         string time = Data.floatTimeToString(MathF.Max(0f, GameManager.MissionTimer));
         if (taxi == null) return time;
-        if (!TaxiMission.Taxi_mission_Static) return time + "   " + taxi.Peds.ToString(CultureInfo.InvariantCulture) + "/" + taxi.N.ToString(CultureInfo.InvariantCulture) + "   park on the finish bay";
+        if (!TaxiMission.Taxi_mission_Static) return time + "   " + taxi.Peds.ToString(CultureInfo.InvariantCulture) + "/" + taxi.N.ToString(CultureInfo.InvariantCulture) + "   " + GameText.Get("PARK_ON_FINISH");
         int aboard = taxi.TaxiParkingNum % 2;
-        string state = aboard == 1 ? "drive the passenger to the drop-off" : "pick up the passenger";
+        string state = GameText.Get(aboard == 1 ? "TAXI_DROP_OFF" : "TAXI_PICK_UP");
         return time + "   " + taxi.Peds.ToString(CultureInfo.InvariantCulture) + "/" + taxi.N.ToString(CultureInfo.InvariantCulture) + "   " + state;
     }
 
@@ -128,9 +128,9 @@ public sealed class LevelResultScreens : Component, IHudStage
             else { r.Mission3Star = img; r.Mission3Text = text; }
         }
         r.MissionTotal = Row(nameof(r.MissionTotal), 30f, 40f);
-        Caption(finish.Transform, "Time", y);
+        Caption(finish.Transform, "Time", "TIME", y);
         r.TimeCurrentText = Row(nameof(r.TimeCurrentText), 28f, 38f);
-        Caption(finish.Transform, "Best time", y);
+        Caption(finish.Transform, "Best time", "BEST_TIME", y);
         r.TimeBestText = Row(nameof(r.TimeBestText), 28f, 38f);
         r.SummaryTotalText = Row(nameof(r.SummaryTotalText), 40f, 54f);
         r.CurrentXpEarnedText = Row(nameof(r.CurrentXpEarnedText), 30f, 40f);
@@ -148,9 +148,9 @@ public sealed class LevelResultScreens : Component, IHudStage
 
         r.X2Button = ButtonAt(finish.Transform, "X2Button", GameText.Get("X2_REWARD"), new Vector2(-330f, -30f), new Color(0.2f, 0.6f, 0.95f));
         r.X2Button.OnClick.AddListener(r._ShowX2Ads);
-        var restart = ButtonAt(finish.Transform, "Restart", "Restart", new Vector2(0f, -30f), new Color(0.35f, 0.35f, 0.4f));
+        var restart = ButtonAt(finish.Transform, "Restart", GameText.Get("RESTART"), new Vector2(0f, -30f), new Color(0.35f, 0.35f, 0.4f));
         restart.OnClick.AddListener(screens.Restart);
-        var next = ButtonAt(finish.Transform, "Next", "Next level", new Vector2(330f, -30f), new Color(0.2f, 0.75f, 0.35f));
+        var next = ButtonAt(finish.Transform, "Next", GameText.Get("NEXT"), new Vector2(330f, -30f), new Color(0.2f, 0.75f, 0.35f));
         next.OnClick.AddListener(screens.NextLevel);
 
         var failure = Panel(root.Transform, "Failure screen", new Color(0.12f, 0.03f, 0.03f, 0.9f));
@@ -169,16 +169,16 @@ public sealed class LevelResultScreens : Component, IHudStage
         var reason = Label(failure.Transform, "Reason", 44f, new Vector2(0.5f, 0f), new Vector2(960f, 70f), new Vector2(0f, 300f), new Vector2(0.5f, 0f));
         reason.Object.AddComponent<UI_StartFailedText>().Label = reason;
         failure.AddComponent<UI_FailedScreen>().LevelFailled = failedImage;
-        var again = ButtonAt(failure.Transform, "Restart", "Restart", new Vector2(0f, -30f), new Color(0.35f, 0.35f, 0.4f));
+        var again = ButtonAt(failure.Transform, "Restart", GameText.Get("RESTART"), new Vector2(0f, -30f), new Color(0.35f, 0.35f, 0.4f));
         again.OnClick.AddListener(screens.Restart);
         return screens;
     }
 
     /// <summary>A dim caption left of a row of the finish screen.</summary>
-    private static void Caption(Transform parent, string text, float y)
+    private static void Caption(Transform parent, string text, string key, float y)
     {
         var t = Label(parent, text + " caption", 24f, new Vector2(0.5f, 0f), new Vector2(260f, 38f), new Vector2(-300f, y), new Vector2(0.5f, 0f));
-        t.Value = text;
+        t.Value = GameText.Get(key);
         t.Alignment = TextAlign.MiddleLeft;
         t.Color = new Color(0.7f, 0.75f, 0.8f);
     }
