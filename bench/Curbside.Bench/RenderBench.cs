@@ -91,6 +91,8 @@ public static class RenderBench
         var shadow = new List<int>();
         var cells = new List<int>();
         var culled = new List<int>();
+        var pointLights = new List<int>();
+        var drawMs = new List<double>();
         var refTimes = new FrameStats();
         const int RefWarmup = 20, RefFrames = 120;
         int referenceTriangles = 0;
@@ -119,6 +121,8 @@ public static class RenderBench
                     shadow.Add(RenderStats.ShadowTriangles);
                     cells.Add(RenderStats.Cells);
                     culled.Add(RenderStats.CulledCells);
+                    pointLights.Add(RenderStats.PointLights);
+                    drawMs.Add(RenderProfile.LastDrawMs);
                 }
                 if (reference && seen == warmup + frames && triangles.Count > 0)
                 {
@@ -150,7 +154,9 @@ public static class RenderBench
         if (draws.Count > 0)
             Console.WriteLine($"  per frame  draw calls {draws.Average():0}  visible renderers {visible.Average():0}  shadow casters {casters.Average():0}  triangles {triangles.Average():0} (all passes)");
         if (lit.Count > 0)
-            Console.WriteLine($"  triangles  lit {lit.Average():0}  shadow {shadow.Average():0}  (max lit {lit.Max()}  max shadow {shadow.Max()})  cells {cells.Average():0}  culled {culled.Average():0}");
+            Console.WriteLine($"  triangles  lit {lit.Average():0}  shadow {shadow.Average():0}  (max lit {lit.Max()}  max shadow {shadow.Max()})  cells {cells.Average():0}  culled {culled.Average():0}  point lights {pointLights.Average():0.0}");
+        if (drawMs.Count > 0)
+            Console.WriteLine($"  renderer   {F(drawMs.Average())} ms a frame in the renderer (passes, overlay, present); {F(times.Mean - drawMs.Average())} ms in the rest of the frame (simulation, game, input)");
         if (refTimes.Count > 0)
             Console.WriteLine($"  reference  one static mesh of {referenceTriangles} triangles: p50 {F(refTimes.Percentile(50))}  p99 {F(refTimes.Percentile(99))} ms; the game's frame p50 is {F(times.Percentile(50) / Math.Max(1e-6, refTimes.Percentile(50)))}x the reference");
         if (profile)

@@ -71,7 +71,7 @@ internal sealed unsafe partial class RaylibRenderer
         foreach (var (key, list) in groups)
         {
             if (list.Count < InstancingThreshold) continue;
-            var prog = Program(true, key.Item2.Unlit);
+            var prog = Program(true, key.Item2.Unlit, key.Item2.Cutout != null);
             ApplyMaterial(prog.Shader, prog.Material, key.Item2, key.Item3);
             if (key.Item4) Rlgl.DisableBackfaceCulling();
             DrawInstanced(key.Item1, list, prog.Material);
@@ -108,6 +108,7 @@ internal sealed unsafe partial class RaylibRenderer
         Set(shader, "emission", new Vector3(e.R, e.G, e.B));
         Set(shader, "receiveShadows", receiveShadows ? 1 : 0);
         Set(shader, "useTexture", mat.MainTexture != null ? 1 : 0);
+        if (mat.Cutout is { } cut) Set(shader, "cutout", cut);
         target.Maps[(int)MaterialMapIndex.Albedo].Texture = mat.MainTexture != null
             ? cache.Get(mat.MainTexture)
             : new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
@@ -138,7 +139,7 @@ internal sealed unsafe partial class RaylibRenderer
     private void DrawRenderer(MeshRenderer r, Curbside.Platform.Mesh mesh)
     {
         var mat = r.Material ?? PMaterial.Default;
-        var prog = Program(false, mat.Unlit);
+        var prog = Program(false, mat.Unlit, mat.Cutout != null);
         ApplyMaterial(prog.Shader, prog.Material, mat, r.ReceiveShadows);
         if (mat.DoubleSided) Rlgl.DisableBackfaceCulling();
         var model = Gpu(r.Transform.LocalToWorld);

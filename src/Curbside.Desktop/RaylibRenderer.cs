@@ -28,7 +28,7 @@ internal sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         public long Stamp = -1;
     }
 
-    private readonly Dictionary<(bool Instanced, bool Unlit, bool Shadows, int Lights), LitProgram> programs = new();
+    private readonly Dictionary<(bool Instanced, bool Unlit, bool Shadows, int Lights, bool Cutout), LitProgram> programs = new();
     private Texture2D shadowTex;
     private long lightingStamp;
     private int lightBucket;
@@ -110,6 +110,7 @@ internal sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
     public void Draw(Engine engine)
     {
         cache.Frame++;
+        long drawStart = System.Diagnostics.Stopwatch.GetTimestamp();
         RenderProfile.Begin();
         RenderStats.DrawCalls = 0; RenderStats.Triangles = 0; RenderStats.LitTriangles = 0; RenderStats.ShadowTriangles = 0; RenderStats.Cells = 0; RenderStats.CulledCells = 0; RenderStats.VisibleRenderers = 0; RenderStats.ShadowCasters = 0; RenderStats.PointLights = 0;
         int rw = Raylib.GetRenderWidth(), rh = Raylib.GetRenderHeight();
@@ -193,6 +194,7 @@ internal sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         }
         Raylib.EndDrawing();
         RenderProfile.End(3);
+        RenderProfile.LastDrawMs = System.Diagnostics.Stopwatch.GetElapsedTime(drawStart).TotalMilliseconds;
         if (cache.Frame % 300 == 0) cache.Prune(1800);
     }
 
@@ -290,15 +292,15 @@ internal sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         lightingStamp++;
     }
 
-    private LitProgram Program(bool instanced, bool unlit) => Program(instanced, unlit, !unlit && shadowReady, unlit ? 0 : lightBucket);
+    private LitProgram Program(bool instanced, bool unlit, bool cutout = false) => Program(instanced, unlit, !unlit && shadowReady, unlit ? 0 : lightBucket, cutout);
 
-    private LitProgram Program(bool instanced, bool unlit, bool shadows, int lightsBucket)
+    private LitProgram Program(bool instanced, bool unlit, bool shadows, int lightsBucket, bool cutout = false)
     {
-        var key = (instanced, unlit, shadows, lightsBucket);
+        var key = (instanced, unlit, shadows, lightsBucket, cutout);
         if (!programs.TryGetValue(key, out var p))
         {
             p = new LitProgram();
-            var sh = Raylib.LoadShaderFromMemory(instanced ? Shaders.LitInstancedVs : Shaders.LitVs, Shaders.LitFs(shadows, lightsBucket, unlit, compareShadows));
+            var sh = Raylib.LoadShaderFromMemory(instanced ? Shaders.LitInstancedVs : Shaders.LitVs, Shaders.LitFs(shadows, lightsBucket, unlit, compareShadows, cutout));
             if (sh.Id == Rlgl.GetShaderIdDefault())
                 Log.Error($"Renderer: a lighting shader variant did not compile (instanced {instanced}, shadows {shadows}, lights {lightsBucket}); surfaces fall back to flat colours.");
             if (instanced)

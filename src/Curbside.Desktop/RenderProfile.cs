@@ -9,6 +9,9 @@ namespace Curbside.Desktop;
 public static class RenderProfile
 {
     public static bool Enabled;
+    /// <summary>Wall time of the renderer's last whole frame (gathering, passes, overlay, present), measured
+    /// whether or not the profile is on.</summary>
+    public static double LastDrawMs { get; internal set; }
     public static readonly string[] Phases = { "prepare", "shadow", "scene", "overlay+present" };
     private static readonly double[] totals = new double[4];
     private static long frames, mark;

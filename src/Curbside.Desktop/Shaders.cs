@@ -65,14 +65,16 @@ void main(){ gl_Position = mvp*instanceTransform*vec4(vertexPosition,1.0); }";
     /// <summary>The lit fragment stage, specialised at compile time: a software rasteriser runs both sides of
     /// every branch and every loop to its bound, so shadows, the light count and unlit surfaces are program
     /// variants rather than run-time switches.</summary>
-    public static string LitFs(bool shadows, int lights, bool unlit, bool compareSampler = true) =>
+    /// <remarks>Cut-out surfaces are a variant of their own: a program that can discard makes the rasteriser give
+    /// up its early depth test for everything it draws.</remarks>
+    public static string LitFs(bool shadows, int lights, bool unlit, bool compareSampler = true, bool cutout = false) =>
         "#version 330\n#define SHADOWS " + (shadows ? 1 : 0) + "\n#define LIGHTS " + lights + "\n#define UNLIT " + (unlit ? 1 : 0)
-        + "\n#define SHADOW_COMPARE " + (compareSampler ? 1 : 0) + "\n" + LitFsBody;
+        + "\n#define SHADOW_COMPARE " + (compareSampler ? 1 : 0) + "\n#define CUTOUT " + (cutout ? 1 : 0) + "\n" + LitFsBody;
 
     private const string LitFsBody = @"
 in vec3 fragPos; in vec2 fragUV; in vec3 fragNormal; in vec4 fragColor; in vec4 fragLight; in vec4 fragLightNear; in float fragFog;
 uniform sampler2D texture0; uniform vec4 colDiffuse; uniform vec4 tint; uniform vec3 emission;
-uniform int receiveShadows; uniform int useTexture;
+uniform int receiveShadows; uniform int useTexture; uniform vec4 cutout;
 #if SHADOW_COMPARE
 uniform sampler2DShadow shadowMap;
 #else
@@ -109,6 +111,11 @@ float shadowAt(vec3 n){
 }
 #endif
 void main(){
+#if CUTOUT
+  // Only the given rectangle of every whole texture cell is surface (a window of a façade's grid).
+  vec2 cell = fract(fragUV);
+  if(cell.x<cutout.x || cell.x>cutout.z || cell.y<cutout.y || cell.y>cutout.w) discard;
+#endif
   vec4 tex = colDiffuse*fragColor*tint;
   if(useTexture==1) tex *= texture(texture0,fragUV);
 #if UNLIT

@@ -104,11 +104,24 @@ public static class DistrictScene
         Yards(d, ground, paint);
         Railway(d, ground, props, detail, root);
         Water(d, ground, water, root);
-        Buildings(d, walls, glass, root);
+        // One façade batch per window size, each cut out to its own window rectangle.
+        var facades = new Dictionary<Vector4, Batch>();
+        Buildings(d, walls, glass, cut =>
+        {
+            if (!facades.TryGetValue(cut, out var f))
+            {
+                var m = glass.Material.Clone();
+                m.Name = "City Windows " + facades.Count;
+                m.Cutout = cut;
+                facades[cut] = f = new Batch(m, Layers.Buildings, false);
+            }
+            f.Split();
+            return f.Builder;
+        }, root);
         Props(d, props, detail, root);
         Signals(d, props);
 
-        foreach (var b in new[] { ground, paint, walls, glass, props, detail, water })
+        foreach (var b in new[] { ground, paint, walls, glass, props, detail, water }.Concat(facades.Values))
         {
             b.Flush();
             foreach (var mesh in StaticCells.Split(b.Meshes, StaticCells.DefaultCellSize, b.Material.Name))
@@ -622,13 +635,13 @@ public static class DistrictScene
 
     // ------------------------------------------------------------------ buildings and props
 
-    private static void Buildings(DistrictData d, Batch walls, Batch glass, SceneObject root)
+    private static void Buildings(DistrictData d, Batch walls, Batch glass, BuildingModels.FacadeFor facades, SceneObject root)
     {
         var holder = new SceneObject("Buildings", true, root.Transform) { Tag = Tags.Buildings, Layer = Layers.Buildings };
         int i = 0;
         foreach (var b in d.Buildings)
         {
-            BuildingModels.Add(walls.Builder, glass.Builder, b);
+            BuildingModels.Add(walls.Builder, glass.Builder, facades, b);
             walls.Split();
             glass.Split();
             var o = new SceneObject($"Building {i++} {b.Kind}", true, holder.Transform) { Tag = Tags.Buildings, Layer = Layers.Buildings };

@@ -15,6 +15,10 @@ public sealed class Material
     public bool Unlit;
     public float Smoothness = 0.2f;
     public Texture? MainTexture;
+    /// <summary>When set, the surface shows only this rectangle (u0, v0, u1, v1, within 0..1) of every whole cell of
+    /// its texture coordinates and is cut away elsewhere: one quad across a façade draws a whole grid of windows.
+    /// The shadow pass does not cut it, so such surfaces should not cast shadows.</summary>
+    public System.Numerics.Vector4? Cutout;
 
     public static readonly Material Default = new() { Name = "Default", BaseColor = new Color(0.8f, 0.8f, 0.8f) };
 

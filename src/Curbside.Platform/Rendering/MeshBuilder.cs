@@ -44,6 +44,19 @@ public sealed class MeshBuilder
         tri.Add(i); tri.Add(i + 2); tri.Add(i + 3);
     }
 
+    /// <summary>A quad as <see cref="AddQuad(Vector3, Vector3, Vector3, Vector3)"/> with its own texture
+    /// coordinates: <paramref name="uvA"/> at a, <paramref name="uvC"/> at c; u runs from a towards d, v from a
+    /// towards b. For surfaces whose pattern repeats across them (a façade's windows).</summary>
+    public void AddQuad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector2 uvA, Vector2 uvC)
+    {
+        AddQuad(a, b, c, d);
+        int i = uv.Count - 4;
+        uv[i] = uvA;
+        uv[i + 1] = new Vector2(uvA.X, uvC.Y);
+        uv[i + 2] = uvC;
+        uv[i + 3] = new Vector2(uvC.X, uvA.Y);
+    }
+
     public void AddTriangle(Vector3 a, Vector3 b, Vector3 c)
     {
         a = P(a); b = P(b); c = P(c);

@@ -5,9 +5,14 @@ using Curbside.Platform;
 namespace Curbside.Content.Models.Buildings;
 
 /// <summary>Low-poly buildings: coloured bodies with windows, doors and roof details. Walls and roofs go into
-/// one builder, glass into another (so windows can glow at night with their own material).</summary>
+/// one builder, glass into another (so windows can glow at night with their own material). Punched windows are
+/// drawn as façades: one quad per run of windows whose texture cells repeat the window, cut out to its
+/// rectangle (<see cref="Material.Cutout"/>); each window size has its own façade builder.</summary>
 public static class BuildingModels
 {
+    /// <summary>The builder for façades whose windows fill the given rectangle of every texture cell.</summary>
+    public delegate MeshBuilder FacadeFor(Vector4 cutout);
+
     private static readonly Color[] Warm =
     [
         new(0.93f, 0.78f, 0.56f), new(0.86f, 0.55f, 0.45f), new(0.95f, 0.9f, 0.78f), new(0.7f, 0.78f, 0.86f),
@@ -42,13 +47,14 @@ public static class BuildingModels
     };
 
     /// <summary>Adds the building in world space (its volume is already placed on the ground).</summary>
-    public static void Add(MeshBuilder walls, MeshBuilder glass, BuildingSpot s)
+    public static void Add(MeshBuilder walls, MeshBuilder glass, FacadeFor facades, BuildingSpot s)
     {
         var v = s.Volume;
         var frame = Matrix4x4.CreateRotationY(v.Heading * MathF.PI / 180f) *
                     Matrix4x4.CreateTranslation(new Vector3(v.Center.X, v.Center.Y - v.Size.Y / 2, v.Center.Z));
         walls.CurrentTransform = frame;
         glass.CurrentTransform = frame;
+        facade = facades;
         float w = v.Size.X, h = v.Size.Y, d = v.Size.Z;
         var wall = WallColour(s);
         switch (s.Kind)
@@ -71,7 +77,10 @@ public static class BuildingModels
         }
         walls.CurrentTransform = Matrix4x4.Identity;
         glass.CurrentTransform = Matrix4x4.Identity;
+        facade = null;
     }
+
+    [ThreadStatic] private static FacadeFor? facade;
 
     private static void Body(MeshBuilder b, float w, float h, float d, Color c, float y0 = 0f)
     {
@@ -79,45 +88,84 @@ public static class BuildingModels
         b.AddBox(new Vector3(0, y0 + h / 2, 0), new Vector3(w, h, d));
     }
 
+    /// <summary>The window rectangle within one texture cell of a façade: a cell is one window pitch wide, centred
+    /// on its window, and one storey tall from the window's sill.</summary>
+    public static Vector4 WindowCutout(float storey, float winW, float winH, float pitch) =>
+        new(0.5f - winW / (2 * pitch), 0f, 0.5f + winW / (2 * pitch), winH / storey);
+
     /// <summary>Punched windows on all four faces, one row per storey above the base.</summary>
     /// <param name="doorX">Local X of a door through the front and back faces (NaN for none): windows of those
     /// faces that would overlap it are left out rather than painted over it.</param>
     private static void Windows(MeshBuilder glass, float w, float h, float d, float storey, float from, float winW, float winH, float pitch,
         float doorX = float.NaN, float doorHalfWidth = 0f, float doorTop = 0f)
     {
-        glass.CurrentColor = GlassDay;
+        var cut = WindowCutout(storey, winW, winH, pitch);
+        var f = facade?.Invoke(cut) ?? throw new InvalidOperationException("Windows are added only through Add.");
+        f.CurrentTransform = glass.CurrentTransform;
+        f.CurrentColor = GlassDay;
         const float o = 0.06f;
+        int rows = 0;
         for (float y = from; y + winH < h - 0.8f; y += storey)
+            rows++;
+        if (rows == 0)
+            return;
+        for (int face = 0; face < 4; face++)
         {
-            for (int face = 0; face < 4; face++)
+            float span = face < 2 ? w : d;
+            int n = Math.Max(1, (int)((span - 1.5f) / pitch));
+            float start = -(n - 1) * pitch / 2;
+            bool Kept(int row, int i) =>
+                !(face < 2 && from + row * storey < doorTop && MathF.Abs(start + i * pitch - doorX) < doorHalfWidth + winW / 2 + 0.15f);
+            // Rows with every window kept share one quad; a row with a gap (the door) gets one quad per run.
+            int r0 = 0;
+            while (r0 < rows)
             {
-                float span = face < 2 ? w : d;
-                int n = Math.Max(1, (int)((span - 1.5f) / pitch));
-                float start = -(n - 1) * pitch / 2;
-                for (int i = 0; i < n; i++)
+                bool whole = Enumerable.Range(0, n).All(i => Kept(r0, i));
+                if (whole)
                 {
-                    float a = start + i * pitch;
-                    float x0 = a - winW / 2, x1 = a + winW / 2, y0 = y, y1 = y + winH;
-                    if (face < 2 && y0 < doorTop && MathF.Abs(a - doorX) < doorHalfWidth + winW / 2 + 0.15f)
-                        continue;
-                    switch (face)
-                    {
-                        case 0: // +Z face
-                            glass.AddQuad(new(x0, y0, d / 2 + o), new(x0, y1, d / 2 + o), new(x1, y1, d / 2 + o), new(x1, y0, d / 2 + o));
-                            break;
-                        case 1: // -Z face
-                            glass.AddQuad(new(x1, y0, -d / 2 - o), new(x1, y1, -d / 2 - o), new(x0, y1, -d / 2 - o), new(x0, y0, -d / 2 - o));
-                            break;
-                        case 2: // +X face
-                            glass.AddQuad(new(w / 2 + o, y0, x1), new(w / 2 + o, y1, x1), new(w / 2 + o, y1, x0), new(w / 2 + o, y0, x0));
-                            break;
-                        default: // -X face
-                            glass.AddQuad(new(-w / 2 - o, y0, x0), new(-w / 2 - o, y1, x0), new(-w / 2 - o, y1, x1), new(-w / 2 - o, y0, x1));
-                            break;
-                    }
+                    int r1 = r0;
+                    while (r1 + 1 < rows && Enumerable.Range(0, n).All(i => Kept(r1 + 1, i)))
+                        r1++;
+                    Run(face, r0, r1, 0, n - 1);
+                    r0 = r1 + 1;
+                    continue;
+                }
+                for (int i = 0; i < n;)
+                {
+                    if (!Kept(r0, i)) { i++; continue; }
+                    int k = i;
+                    while (k + 1 < n && Kept(r0, k + 1))
+                        k++;
+                    Run(face, r0, r0, i, k);
+                    i = k + 1;
+                }
+                r0++;
+            }
+            // Windows i0..i1 of rows r0..r1 as one quad, its texture cells one window each.
+            void Run(int fc, int ra, int rb, int i0, int i1)
+            {
+                float x0 = start + i0 * pitch - winW / 2, x1 = start + i1 * pitch + winW / 2;
+                float y0 = from + ra * storey, y1 = from + rb * storey + winH;
+                var uvA = new Vector2(cut.X, 0f);
+                var uvC = new Vector2(i1 - i0 + cut.Z, rb - ra + cut.W);
+                switch (fc)
+                {
+                    case 0: // +Z face
+                        f.AddQuad(new(x0, y0, d / 2 + o), new(x0, y1, d / 2 + o), new(x1, y1, d / 2 + o), new(x1, y0, d / 2 + o), uvA, uvC);
+                        break;
+                    case 1: // -Z face
+                        f.AddQuad(new(x1, y0, -d / 2 - o), new(x1, y1, -d / 2 - o), new(x0, y1, -d / 2 - o), new(x0, y0, -d / 2 - o), uvA, uvC);
+                        break;
+                    case 2: // +X face
+                        f.AddQuad(new(w / 2 + o, y0, x1), new(w / 2 + o, y1, x1), new(w / 2 + o, y1, x0), new(w / 2 + o, y0, x0), uvA, uvC);
+                        break;
+                    default: // -X face
+                        f.AddQuad(new(-w / 2 - o, y0, x0), new(-w / 2 - o, y1, x0), new(-w / 2 - o, y1, x1), new(-w / 2 - o, y0, x1), uvA, uvC);
+                        break;
                 }
             }
         }
+        f.CurrentTransform = Matrix4x4.Identity;
     }
 
     private static void Tower(MeshBuilder b, MeshBuilder glass, float w, float h, float d, Color c, int variant)
