@@ -24,6 +24,7 @@ internal sealed class RaylibInput : IInputSource
     private readonly MouseTouch mouse = new();
     private readonly TouchTracker touches = new();
     private readonly List<(int, Vector2)> fingers = new();
+    private readonly HashSet<KeyboardKey> pressedKeys = new();
     private bool focused = true;
 
     public RaylibInput()
@@ -50,10 +51,14 @@ internal sealed class RaylibInput : IInputSource
         focused = nowFocused;
         if (focused)
         {
-            foreach (var (code, key) in keyMap) s.SetKey(code, Raylib.IsKeyDown(key));
-            s.SetKey(KeyCode.Mouse0, Raylib.IsMouseButtonDown(MouseButton.Left));
-            s.SetKey(KeyCode.Mouse1, Raylib.IsMouseButtonDown(MouseButton.Right));
-            s.SetKey(KeyCode.Mouse2, Raylib.IsMouseButtonDown(MouseButton.Middle));
+            // Only whether a key is down is known at the frame's start; raylib's queue of key presses also
+            // holds the ones pressed and released since the last frame, which a slow frame would lose.
+            pressedKeys.Clear();
+            for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed()) pressedKeys.Add((KeyboardKey)k);
+            foreach (var (code, key) in keyMap) s.SetKey(code, Raylib.IsKeyDown(key), pressedKeys.Contains(key));
+            bool leftTapped = Clicked(s, KeyCode.Mouse0, MouseButton.Left);
+            Clicked(s, KeyCode.Mouse1, MouseButton.Right);
+            Clicked(s, KeyCode.Mouse2, MouseButton.Middle);
             s.MousePosition = Raylib.GetMousePosition();
             s.MouseWheel = Raylib.GetMouseWheelMove();
             // Several points at once can only be real fingers; a single one is the mouse standing in.
@@ -64,7 +69,7 @@ internal sealed class RaylibInput : IInputSource
                 for (int i = 0; i < points; i++) fingers.Add((Raylib.GetTouchPointId(i) + 1, Raylib.GetTouchPosition(i)));
                 touches.Update(fingers, dt, s.Touches);
             }
-            else if (mouse.Update(Raylib.IsMouseButtonDown(MouseButton.Left), s.MousePosition, dt) is Touch t) s.Touches.Add(t);
+            else if (mouse.Update(Raylib.IsMouseButtonDown(MouseButton.Left), s.MousePosition, dt, leftTapped) is Touch t) s.Touches.Add(t);
             s.GamepadConnected = Raylib.IsGamepadAvailable(0);
             if (s.GamepadConnected)
             {
@@ -81,6 +86,16 @@ internal sealed class RaylibInput : IInputSource
         }
         UiEvents.Process(engine, s, Screen.Width, Screen.Height);
         sys.Update(dt);
+    }
+
+    /// <summary>Sets a mouse button; true when it was clicked and let go since the last frame. Raylib reports a
+    /// release of a button the game never saw down when both happened between two frames.</summary>
+    private static bool Clicked(InputState s, KeyCode code, MouseButton button)
+    {
+        bool down = Raylib.IsMouseButtonDown(button);
+        bool tapped = !down && !s.WasDown(code) && (Raylib.IsMouseButtonReleased(button) || Raylib.IsMouseButtonPressed(button));
+        s.SetKey(code, down, tapped);
+        return tapped;
     }
 
     private static (KeyCode, KeyboardKey)[] BuildKeyMap()

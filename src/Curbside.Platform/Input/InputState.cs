@@ -16,6 +16,9 @@ public sealed class InputState
     public Vector3 Acceleration = new(0, -0.8f, -0.6f);
     public bool GamepadConnected;
 
+    /// <summary>Taps still to be shown, one press per frame pair (see <see cref="SetKey(KeyCode, bool, bool)"/>).</summary>
+    private readonly Dictionary<KeyCode, int> carried = new();
+
     /// <summary>Moves this frame's keys to "previous" so presses and releases are seen exactly once.</summary>
     public void BeginFrame()
     {
@@ -29,9 +32,33 @@ public sealed class InputState
         if (isDown) down.Add(key); else down.Remove(key);
     }
 
-    public void ReleaseAll() { down.Clear(); Array.Clear(axes); Touches.Clear(); }
+    /// <summary>Sets a key from the device's state now and whether it was pressed at all since the last frame.
+    /// A press that started and ended between two frames still counts once: the key reads as down for this
+    /// frame (so it "went down") and as released in the next. Taps that come faster than that are kept and
+    /// shown one after another, so three quick taps are three presses.</summary>
+    public void SetKey(KeyCode key, bool isDown, bool pressedSinceLastFrame)
+    {
+        carried.Remove(key, out int pending);
+        if (pressedSinceLastFrame && !isDown) pending++;
+        if (isDown || pending == 0) { SetKey(key, isDown); return; }
+        if (wasDown.Contains(key))
+        {
+            // It must be seen going up before it can be seen going down again.
+            down.Remove(key);
+        }
+        else
+        {
+            down.Add(key);
+            pending--;
+        }
+        if (pending > 0) carried[key] = Math.Min(pending, 8);
+    }
+
+    public void ReleaseAll() { down.Clear(); carried.Clear(); Array.Clear(axes); Touches.Clear(); }
 
     public bool IsDown(KeyCode k) => down.Contains(k);
+    /// <summary>Whether the key read as down in the previous frame.</summary>
+    public bool WasDown(KeyCode k) => wasDown.Contains(k);
     public bool WentDown(KeyCode k) => down.Contains(k) && !wasDown.Contains(k);
     public bool WentUp(KeyCode k) => !down.Contains(k) && wasDown.Contains(k);
     public bool AnyDown => down.Count > 0;
@@ -49,11 +76,31 @@ public sealed class MouseTouch
     public float StartPressure = 0.1f;
     public const int FingerId = 0;
     private bool held;
+    private bool releaseNext;
     private Touch touch;
 
-    /// <summary>The touch for this frame, or null when the button is up and was up.</summary>
-    public Touch? Update(bool buttonDown, Vector2 position, float dt)
+    private bool tapPending;
+
+    /// <summary>The touch for this frame, or null when the button is up and was up. A click that started and
+    /// ended between two frames (<paramref name="pressedSinceLastFrame"/> with the button up now) begins the
+    /// touch in this frame and ends it in the next, so a quick click is a whole tap.</summary>
+    public Touch? Update(bool buttonDown, Vector2 position, float dt, bool pressedSinceLastFrame = false)
     {
+        if (tapPending && !buttonDown) { tapPending = false; pressedSinceLastFrame = true; }
+        if (pressedSinceLastFrame && !buttonDown)
+        {
+            if (held)
+            {
+                // Lift the finger that is down now; the new tap begins next frame.
+                var lifted = Update(false, position, dt);
+                tapPending = true;
+                return lifted;
+            }
+            var tap = Update(true, position, dt);
+            releaseNext = true;
+            return tap;
+        }
+        if (releaseNext) { releaseNext = false; buttonDown = false; }
         if (buttonDown && !held)
         {
             held = true;
@@ -83,6 +130,7 @@ public sealed class MouseTouch
     /// <summary>The window lost focus: the finger is lifted without a release the game should act on.</summary>
     public Touch? Cancel()
     {
+        tapPending = releaseNext = false;
         if (!held) return null;
         held = false;
         touch.Phase = TouchPhase.Canceled;

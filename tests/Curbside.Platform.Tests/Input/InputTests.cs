@@ -114,6 +114,44 @@ public class InputTests
         Assert.False(Curbside.Platform.Input.BackPressed);
     }
 
+    // Each frame of a case is what the device reports at that frame's start: "d" down now, "t" pressed and
+    // let go since the last frame, "-" up and untouched. The expected marks: "v" went down, "^" went up.
+    [Theory]
+    [InlineData("- t - -", ". v ^ .")]
+    [InlineData("t t -", "v ^ v")]          // two quick taps are two presses
+    [InlineData("t t t - -", "v ^ v ^ v")]
+    [InlineData("d d t -", "v . ^ v")]      // let go and tapped again within one frame
+    [InlineData("t d d -", "v . . ^")]      // a tap that became a hold is one press
+    [InlineData("d - d", "v ^ v")]
+    public void A_press_between_two_frames_still_counts_once(string reports, string expected)
+    {
+        var state = Fresh().State;
+        var marks = new List<string>();
+        foreach (var r in reports.Split(' '))
+        {
+            state.BeginFrame();
+            state.SetKey(KeyCode.Space, r == "d", r == "t");
+            marks.Add(state.WentDown(KeyCode.Space) ? "v" : state.WentUp(KeyCode.Space) ? "^" : ".");
+        }
+        Assert.Equal(expected, string.Join(' ', marks));
+    }
+
+    [Fact]
+    public void A_click_between_two_frames_is_a_whole_tap_of_the_mouse_finger()
+    {
+        var m = new MouseTouch();
+        var phases = new List<TouchPhase?>();
+        phases.Add(m.Update(false, new Vector2(5, 5), 1 / 15f, pressedSinceLastFrame: true)?.Phase);
+        phases.Add(m.Update(false, new Vector2(5, 5), 1 / 15f)?.Phase);
+        phases.Add(m.Update(false, new Vector2(5, 5), 1 / 15f)?.Phase);
+        // Clicked again while the first tap was still showing: that tap ends, the new one begins next frame.
+        phases.Add(m.Update(false, new Vector2(5, 5), 1 / 15f, pressedSinceLastFrame: true)?.Phase);
+        phases.Add(m.Update(false, new Vector2(5, 5), 1 / 15f, pressedSinceLastFrame: true)?.Phase);
+        phases.Add(m.Update(false, new Vector2(5, 5), 1 / 15f)?.Phase);
+        phases.Add(m.Update(false, new Vector2(5, 5), 1 / 15f)?.Phase);
+        Assert.Equal(new TouchPhase?[] { TouchPhase.Began, TouchPhase.Ended, null, TouchPhase.Began, TouchPhase.Ended, TouchPhase.Began, TouchPhase.Ended }, phases);
+    }
+
     [Fact]
     public void Unknown_names_read_as_released_with_one_error()
     {
