@@ -4,6 +4,7 @@ using Curbside.Game.Economy;
 using Curbside.Game.Mission;
 using Curbside.Game.Progression;
 using Curbside.Game.State;
+using Curbside.Game.UI;
 using Curbside.Platform;
 
 namespace Curbside.Content.Scenes;
@@ -53,7 +54,20 @@ public static class GamePlayScene
         var camera = new SceneObject("Main Camera") { Tag = Tags.MainCamera };
         camera.AddComponent<Camera>().FarClip = 600f;
         CameraRig(camera);
+
+        var fuel = new SceneObject("FuelSystem");
+        fuel.AddComponent<FuelSystem>();
+        FuelStationZones.Build();
+        TargetGuidance.RoadsProvider ??= () => Roads.Value;
+        GameHud.Build();
     }
+
+    /// <summary>The city's lane network as the guidance plans on it, built once for the run.</summary>
+    public static readonly Lazy<Curbside.Game.Autopilot.AutopilotRoadMap> Roads = new(() =>
+    {
+        var net = CityCatalog.Network;
+        return new Curbside.Game.Autopilot.AutopilotRoadMap(net.Count, net.Position, net.Next);
+    });
 
     /// <summary>One level object: its roster, its cars with their finish planes, the job targets and the job
     /// components. Built inactive; the level selector switches it on.</summary>
@@ -69,6 +83,7 @@ public static class GamePlayScene
 
             var car = CarFactory(def.Type);
             car.Name = "Car " + carNumber + " (" + def.Type + ")";
+            EquipCar(car, def.Type);
             car.Transform.SetParent(levelObject.Transform, false);
             Place(car, def.Start, level.Name, 0.05f);
             roster.CarPlayerController.Add(car);
@@ -107,6 +122,26 @@ public static class GamePlayScene
         return levelObject;
     }
 
+    /// <summary>What every player car carries whatever its model: fuel burning, its job group's upgrades and the
+    /// minimap's target.</summary>
+    private static void EquipCar(SceneObject car, string vehicleType)
+    {
+        car.AddComponent<FuelConsumption>();
+        var upgrades = car.AddComponent<CarUpgradeApplyer>();
+        upgrades.TargetCar = vehicleType switch
+        {
+            "Taxi" => _TargetCarID.Taxi,
+            "Bus" => _TargetCarID.Bus,
+            "Fire_Truck" => _TargetCarID.Fire,
+            "Ambulance" => _TargetCarID.Ambulance,
+            "Tow_Truck" => _TargetCarID.Tow,
+            "Pizza" => _TargetCarID.Pizza,
+            "Truck" => _TargetCarID.Truck,
+            _ => _TargetCarID.FreeRide,
+        };
+        car.AddComponent<SetMiniMapTarget>();
+    }
+
     /// <summary>Puts an object on a job spot, facing the spot's heading; false (logged) for an unknown id.</summary>
     private static bool Place(SceneObject o, string spotId, string levelName, float lift)
     {
@@ -143,6 +178,7 @@ public static class GamePlayBays
         var bay = new SceneObject(name, true, parent);
         bay.AddComponent<DistanceParkingMeter>().ParkingPlace = true;
         bay.AddComponent<MapMarker>();
+        bay.AddComponent<MiniMapIconEnabler>();
 
         var look = Look(color);
         var paint = new SceneObject("Paint", true, bay.Transform);

@@ -111,15 +111,18 @@ public static class DrivingControlsHud
         p.Pressure.TouchRighitImag = right;
         p.Pressure.TouchHandBrakeImag = p.Handbrake.image;
 
-        // Top right: the camera view and the steering scheme.
+        // Under the minimap: the camera view and the steering scheme.
         var camButton = UiFactory.Button(root, ControlTexts.GetText("Camera"), null, 30);
-        camButton.Rect().Place(new Vector2(1f, 0f), new Vector2(190f, 84f), new Vector2(-30f, 30f), new Vector2(1f, 0f));
+        camButton.Rect().Place(new Vector2(1f, 0f), new Vector2(164f, 70f), new Vector2(-24f, 376f), new Vector2(1f, 0f));
         var cam = camButton.Object.AddComponent<CameraSwitch>();
         camButton.OnClick.AddListener(cam._CameraSwitch);
         var schemeButton = UiFactory.Button(root, ControlTexts.GetText("Controls"), null, 30);
-        schemeButton.Rect().Place(new Vector2(1f, 0f), new Vector2(190f, 84f), new Vector2(-240f, 30f), new Vector2(1f, 0f));
+        schemeButton.Rect().Place(new Vector2(1f, 0f), new Vector2(164f, 70f), new Vector2(-200f, 376f), new Vector2(1f, 0f));
         var scheme = schemeButton.Object.AddComponent<ControlTypeSwitch>();
         schemeButton.OnClick.AddListener(scheme.NextControlType);
+
+        p.Canvas.Object.AddComponent<CanvasGroup>();
+        p.Canvas.Object.AddComponent<Curbside.Game.UI.TouchControlsAutoHide>();
 
         // A fresh player starts with the arrows rather than with no steering panel at all.
         if (!Prefs.HasKey(SaveKeys.ControlType)) Prefs.SetInt(SaveKeys.ControlType, 1);
