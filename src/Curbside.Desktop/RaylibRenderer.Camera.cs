@@ -50,8 +50,9 @@ internal sealed unsafe partial class RaylibRenderer
             var b = rendererBounds[ri];
             if (r.IsStatic) RenderStats.Cells++;
             if (!RenderCulling.Submitted(cam, r, b, aspect, far)) { if (r.IsStatic) RenderStats.CulledCells++; continue; }
+            if (r.DetailOf != null && RenderCulling.DetailHidden(cam, r, rect.H)) continue;
             float d = Vector3.DistanceSquared(b.Center, camPos);
-            var lodMesh = LodFor(cam, r.Mesh!, b.Center, b.Extents.Length(), rect.H);
+            var lodMesh = RenderCulling.MeshFor(cam, r, b, rect.H);
             if ((r.Material ?? PMaterial.Default).Transparent) transparent.Add((r, d, lodMesh)); else opaque.Add((r, d, lodMesh));
         }
         opaque.Sort((a, b) => a.D.CompareTo(b.D));
@@ -126,15 +127,7 @@ internal sealed unsafe partial class RaylibRenderer
         }
     }
 
-    /// <summary>The mesh or coarser stand-in to draw for a renderer of the given bounding sphere in this camera.</summary>
-    private static Curbside.Platform.Mesh LodFor(Camera cam, Curbside.Platform.Mesh mesh, Vector3 center, float radius, int viewHeight)
-    {
-        return mesh.Lods == null ? mesh : MeshLodSelection.Select(mesh, CameraPixels(cam, center, radius, viewHeight));
-    }
-
-    private static float CameraPixels(Camera cam, Vector3 center, float radius, int viewHeight) => cam.Orthographic
-        ? radius / Math.Max(1e-3f, cam.OrthographicSize) * viewHeight
-        : MeshLodSelection.ProjectedPixels(radius, Vector3.Distance(center, cam.Transform.Position), cam.FieldOfView, viewHeight);
+    private static float CameraPixels(Camera cam, Vector3 center, float radius, int viewHeight) => RenderCulling.ProjectedPixels(cam, center, radius, viewHeight);
 
     private void DrawRenderer(MeshRenderer r, Curbside.Platform.Mesh mesh)
     {

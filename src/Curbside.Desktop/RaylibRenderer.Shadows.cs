@@ -131,6 +131,7 @@ internal sealed unsafe partial class RaylibRenderer
             if (!r.CastShadows || !r.IsActiveAndEnabled) continue;
             var b = rendererBounds[ri];
             if (!RenderCulling.CastsInto(r, b, cam.Transform.Position, focus, dir, reach)) continue;
+            if (r.DetailOf != null && RenderCulling.DetailHidden(cam, r, lodViewHeight)) continue;
             float radius = b.Extents.Length();
             // A caster needs no finer outline than the shadow map can hold, nor than the camera sees it with. The
             // shadow map's texels are a few centimetres, so near objects cast from a lighter stand-in whose outline

@@ -51,6 +51,24 @@ public static class RenderCulling
         return true;
     }
 
+    /// <summary>Pixels of a view <paramref name="viewHeight"/> tall that a bounding sphere spans in this camera.</summary>
+    public static float ProjectedPixels(Camera cam, Vector3 center, float radius, int viewHeight) => cam.Orthographic
+        ? radius / Math.Max(1e-3f, cam.OrthographicSize) * viewHeight
+        : MeshLodSelection.ProjectedPixels(radius, Vector3.Distance(center, cam.Transform.Position), cam.FieldOfView, viewHeight);
+
+    /// <summary>The mesh or coarser stand-in a renderer with these world bounds draws in this camera.</summary>
+    public static Mesh MeshFor(Camera cam, MeshRenderer r, in Bounds b, int viewHeight) =>
+        r.Mesh!.Lods == null ? r.Mesh! : MeshLodSelection.Select(r.Mesh!, ProjectedPixels(cam, b.Center, b.Extents.Length(), viewHeight));
+
+    /// <summary>Whether a detail renderer is left out because the renderer it belongs to draws a stand-in that
+    /// already holds it (see <see cref="MeshRenderer.DetailOf"/>).</summary>
+    public static bool DetailHidden(Camera cam, MeshRenderer r, int viewHeight)
+    {
+        var owner = r.DetailOf;
+        if (owner?.Mesh?.Lods == null || !owner.IsActiveAndEnabled) return false;
+        return !ReferenceEquals(MeshFor(cam, owner, owner.WorldBounds, viewHeight), owner.Mesh);
+    }
+
     /// <summary>True when a world box may be seen by the camera: tested against the view's side planes and its
     /// depth range, so a long flat cell beside the road is not kept by the size of its bounding sphere.</summary>
     public static bool BoxVisible(this Camera cam, in Bounds b, float aspect)

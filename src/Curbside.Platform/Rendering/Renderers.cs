@@ -19,6 +19,10 @@ public sealed class MeshRenderer : Component
     /// <summary>Beyond this many metres from the camera the renderer casts no shadow (0: wherever shadows are
     /// drawn). For small things whose shadow nobody sees from afar. Quality levels scale it.</summary>
     public float ShadowDistance;
+    /// <summary>Marks this renderer as a detail of a larger one (a car's wheel, lamp or roof sign of its body):
+    /// it is drawn only while that renderer draws its full mesh, because the stand-ins in that mesh's
+    /// <see cref="Mesh.Lods"/> already hold the detail in their own coarse form.</summary>
+    public MeshRenderer? DetailOf;
 
     /// <summary>Gives this renderer its own copy of the mesh (for dents) and returns it.</summary>
     public Mesh InstanceMesh()

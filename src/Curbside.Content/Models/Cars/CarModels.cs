@@ -30,9 +30,30 @@ public sealed class CarModel
 
 /// <summary>Low-poly cars from boxes and slanted blocks, each in its own frame: X right, Y up, Z forward,
 /// origin on the ground under the middle of the car. One vertex-coloured body mesh per car (paint, glass,
-/// trim) keeps the draw count low; wheels and lamps are separate objects so they can turn and glow.</summary>
+/// trim) keeps the draw count low; wheels and lamps are separate objects so they can turn and glow.
+/// <para>Level of detail and instancing come with every built car, traffic and parked cars included:</para>
+/// <list type="bullet">
+/// <item>The body mesh is shared by every car of the same body and paint, so the renderer draws such cars as
+/// instances of one mesh (give traffic a small palette of paints to keep the groups large). Dents must go
+/// through <see cref="MeshRenderer.InstanceMesh"/>, which gives that one car its own copy.</item>
+/// <item>The body mesh carries a coarse stand-in (<see cref="Mesh.Lods"/>): the main blocks only, with the
+/// wheels and lamps merged in as plain boxes, drawn once the car spans at most <see cref="CoarsePixels"/>
+/// pixels of the view.</item>
+/// <item>Wheels, lamps, the roof sign, beacons and equipment are marked <see cref="MeshRenderer.DetailOf"/> the
+/// body, so while the stand-in is drawn they are not: a far car is one small draw.</item>
+/// </list>
+/// A car built some other way gets the same by setting its body's Lods and its parts' DetailOf.</summary>
 public static class CarModels
 {
+    /// <summary>On-screen size (pixels of the view's height spanned by the body's bounding sphere) at or
+    /// below which a car draws its coarse stand-in: about 70 m away for a saloon in a 720-pixel view.</summary>
+    public const float CoarsePixels = 45f;
+
+    private static readonly Dictionary<(CarBody, Color), Mesh> bodies = new();
+    /// <summary>The blocks and boxes of the body being built, for its coarse stand-in.</summary>
+    [ThreadStatic] private static List<(Vector3 Center, Vector3 Size, Color Color)>? coarseBoxes;
+    [ThreadStatic] private static MeshBuilder? coarseBlocks, bodyBuilder;
+
     public static readonly Color Glass = new(0.16f, 0.22f, 0.28f);
     public static readonly Color Trim = new(0.13f, 0.13f, 0.14f);
     public static readonly Color Chrome = new(0.72f, 0.74f, 0.76f);
@@ -68,6 +89,9 @@ public static class CarModels
         var root = new SceneObject(name ?? body.ToString(), true, parent);
         var model = new CarModel { Root = root };
         var b = new MeshBuilder();
+        coarseBoxes = new List<(Vector3, Vector3, Color)>();
+        coarseBlocks = new MeshBuilder();
+        bodyBuilder = b;
         switch (body)
         {
             case CarBody.Sedan: Sedan(b, model, p, hatch: false); break;
@@ -82,10 +106,55 @@ public static class CarModels
         }
         var bodyObj = new SceneObject("Body", true, root.Transform);
         var r = bodyObj.AddComponent<MeshRenderer>();
-        r.Mesh = b.ToMesh(body + " body");
+        lock (bodies)
+        {
+            if (!bodies.TryGetValue((body, p), out var mesh))
+            {
+                mesh = b.ToMesh(body + " body");
+                mesh.Lods = new[] { new MeshLod(Coarse(model, body), CoarsePixels) };
+                bodies[(body, p)] = mesh;
+            }
+            r.Mesh = mesh;
+        }
+        coarseBoxes = null;
+        coarseBlocks = bodyBuilder = null;
         r.Material = BodyMaterial;
         model.Body = r;
+        foreach (var part in root.GetComponentsInChildren<MeshRenderer>())
+            if (part != r) part.DetailOf = r;
         return model;
+    }
+
+    /// <summary>The far stand-in of the body just built: its blocks, its larger boxes, and each wheel and lamp as
+    /// one box of its colour. Thin trim, mirrors and badges are under a pixel at the distance it is drawn.</summary>
+    private static Mesh Coarse(CarModel m, CarBody body)
+    {
+        var c = new MeshBuilder();
+        c.AddMesh(coarseBlocks!.ToMesh());
+        foreach (var (center, size, color) in coarseBoxes!)
+        {
+            float small = MathF.Min(size.X, MathF.Min(size.Y, size.Z));
+            if (small < 0.06f || size.X * size.Y * size.Z < 0.02f) continue;
+            c.CurrentColor = color;
+            c.AddBox(center, size);
+        }
+        foreach (var w in m.Wheels)
+        {
+            c.CurrentColor = Tyre;
+            float r = m.WheelRadius;
+            c.AddBox(w.LocalPosition, new Vector3(0.25f + 0.03f * MathF.Max(0, r - 0.3f) / 0.05f, 2 * r, 2 * r));
+        }
+        foreach (var lamp in m.HeadLamps.Concat(m.TailLamps).Concat(m.Beacons))
+        {
+            c.CurrentColor = lamp.Material!.BaseColor;
+            c.AddBox(lamp.Transform.LocalPosition, lamp.Transform.LocalScale);
+        }
+        if (m.RoofSign != null)
+        {
+            c.CurrentColor = new Color(1f, 0.85f, 0.2f);
+            c.AddBox(m.RoofSign.Transform.LocalPosition + new Vector3(0, 0.12f, 0), new Vector3(0.6f, 0.24f, 0.3f));
+        }
+        return c.ToMesh(body + " body (far)");
     }
 
     // ------------------------------------------------------------------ shapes
@@ -94,6 +163,8 @@ public static class CarModels
     /// heights y0 and y1, half width hw at the bottom and thw at the top.</summary>
     public static void Block(MeshBuilder b, float z0, float z1, float t0, float t1, float y0, float y1, float hw, float thw, Color c)
     {
+        if (coarseBlocks != null && ReferenceEquals(b, bodyBuilder))
+            Block(coarseBlocks, z0, z1, t0, t1, y0, y1, hw, thw, c);
         b.CurrentColor = c;
         Vector3 C(int x, int y, int z)
         {
@@ -113,6 +184,7 @@ public static class CarModels
 
     private static void Box(MeshBuilder b, Vector3 center, Vector3 size, Color c)
     {
+        if (ReferenceEquals(b, bodyBuilder)) coarseBoxes?.Add((center, size, c));
         b.CurrentColor = c;
         b.AddBox(center, size);
     }
