@@ -42,29 +42,50 @@ public class EconomicManager : Component
 
     public static void AddCoinsToSaves(int Coins)
     {
-        Prefs.SetInt(SaveKeys.Coins, Prefs.GetInt(SaveKeys.Coins, 0) + Coins);
-        Prefs.SetInt(SaveKeys.TotalCoinEarn, Prefs.GetInt(SaveKeys.TotalCoinEarn, 0) + Coins);
+        Prefs.SetInt(SaveKeys.Coins, Sum(Prefs.GetInt(SaveKeys.Coins, 0), Coins));
+        Prefs.SetInt(SaveKeys.TotalCoinEarn, Sum(Prefs.GetInt(SaveKeys.TotalCoinEarn, 0), Coins));
         EconomicManager.Coins = Prefs.GetInt(SaveKeys.Coins, 0);
     }
 
-    public static void MinusCoinsToSaves(int Coins)
+    /// <summary>Takes coins from the balance; more than the balance (or a negative amount) is refused and
+    /// logged, so no balance ever goes below 0. False when refused.</summary>
+    public static bool MinusCoinsToSaves(int Coins)
     {
-        Prefs.SetInt(SaveKeys.Coins, Prefs.GetInt(SaveKeys.Coins, 0) - Coins);
+        bool ok = Take(SaveKeys.Coins, Coins, "coins");
         EconomicManager.Coins = Prefs.GetInt(SaveKeys.Coins, 0);
+        return ok;
     }
 
     public static void AddGoldToSaves(int Gold)
     {
-        Prefs.SetInt(SaveKeys.Gold, Prefs.GetInt(SaveKeys.Gold, 0) + Gold);
-        Prefs.SetInt(SaveKeys.TotalGoldEarn, Prefs.GetInt(SaveKeys.TotalGoldEarn, 0) + Gold);
+        Prefs.SetInt(SaveKeys.Gold, Sum(Prefs.GetInt(SaveKeys.Gold, 0), Gold));
+        Prefs.SetInt(SaveKeys.TotalGoldEarn, Sum(Prefs.GetInt(SaveKeys.TotalGoldEarn, 0), Gold));
         EconomicManager.Gold = Prefs.GetInt(SaveKeys.Gold, 0);
     }
 
-    public static void MinusGoldToSaves(int Gold)
+    /// <summary>Takes gold from the balance; see <see cref="MinusCoinsToSaves"/>.</summary>
+    public static bool MinusGoldToSaves(int Gold)
     {
-        Prefs.SetInt(SaveKeys.Gold, Prefs.GetInt(SaveKeys.Gold, 0) - Gold);
+        bool ok = Take(SaveKeys.Gold, Gold, "gold");
         EconomicManager.Gold = Prefs.GetInt(SaveKeys.Gold, 0);
+        return ok;
     }
+
+    private static bool Take(string key, int amount, string what)
+    {
+        int balance = Prefs.GetInt(key, 0);
+        if (amount < 0 || amount > balance)
+        {
+            Log.Error($"Wallet: taking {amount} {what} from a balance of {balance} is refused; the balance stays.");
+            return false;
+        }
+        Prefs.SetInt(key, balance - amount);
+        return true;
+    }
+
+    /// <summary>A balance plus an amount, kept between 0 and the largest whole number the store holds: a huge
+    /// reward must not wrap a balance round to a negative one.</summary>
+    private static int Sum(int balance, int amount) => (int)Math.Clamp((long)balance + amount, 0, int.MaxValue);
 
     /// <summary>Adds experience to the store only; the mirrors are refreshed by whoever checks the rank.</summary>
     public static void AddXPToSaves(int XP) => Prefs.SetInt(SaveKeys.XP, Prefs.GetInt(SaveKeys.XP, 0) + XP);
@@ -133,11 +154,9 @@ public class EconomicManager : Component
         {
             var offer = EconomicPriceData.BuyCoins[level];
             int price = (int)offer.BuyPrice;
-            if (Gold >= price)
-            {
+            // Paid first: what is bought is given only for a price that was taken.
+            if (Gold >= price && MinusGoldToSaves(price))
                 AddCoinsToSaves(offer.Revenue);
-                MinusGoldToSaves(price);
-            }
         }
         CoinOffersChanged?.Invoke();
         ConfirmWindowsLevel = 0;
@@ -168,8 +187,7 @@ public class EconomicManager : Component
         if (balance < price) return;
         float capacity = WalletFuel.Capacity(car);
         if (fuel >= capacity) return;
-        if (gold) MinusGoldToSaves(price);
-        else MinusCoinsToSaves(price);
+        if (!(gold ? MinusGoldToSaves(price) : MinusCoinsToSaves(price))) return;
         fuel += revenue / 100f * capacity;
         if (fuel >= capacity) fuel = capacity;
         WalletFuel.Store(car, fuel);
@@ -180,9 +198,8 @@ public class EconomicManager : Component
     {
         Gold = Prefs.GetInt(SaveKeys.Gold, 0);
         int price = EconomicPriceData.UnlockLevelByGold;
-        if (Gold >= price)
+        if (Gold >= price && MinusGoldToSaves(price))
         {
-            MinusGoldToSaves(price);
             LevelManager_Functions.UnlockLevel(LevelManager_Data.SelectedGroups);
             LevelManager_Data.LevelManager_SelectedButton = 0;
             UnlockedLevelChanged?.Invoke();

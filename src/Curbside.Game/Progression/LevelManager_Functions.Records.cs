@@ -55,10 +55,18 @@ public static partial class LevelManager_Functions
 
     private static string TimeRecord(int groupNum) => Prefs.GetString(GetGroupNameForMissionDataSave(groupNum), "");
 
+    /// <summary>Writes both records, each exactly as long as the levels it describes: the unlock record no longer
+    /// than the group, the time record one entry per unlock digit. A damaged pair (a time record longer than
+    /// the unlock record) is brought back to that on its next write instead of growing with every entry added.</summary>
     private static void WriteRecords(int groupNum, string unlock, string times)
     {
+        int levels = LevelCount(groupNum);
+        if (levels > 0 && unlock.Length > levels) unlock = unlock[..levels];
+        var entries = ParseTimes(times);
+        if (entries.Count > unlock.Length) entries.RemoveRange(unlock.Length, entries.Count - unlock.Length);
+        while (entries.Count < unlock.Length) entries.Add(0f);
         Prefs.SetString(GetGroupNameForSave(groupNum), unlock);
-        Prefs.SetString(GetGroupNameForMissionDataSave(groupNum), times);
+        Prefs.SetString(GetGroupNameForMissionDataSave(groupNum), FormatTimes(entries));
     }
 
     /// <summary>The best-time entries: every piece before a "/", a piece that is not a number reading as 0.</summary>
@@ -111,16 +119,9 @@ public static partial class LevelManager_Functions
     private static void ExtendRecords(int groupNum, int count)
     {
         string unlock = UnlockRecord(groupNum);
-        string times = TimeRecord(groupNum);
         if (unlock.Length >= count) return;
-        var u = new StringBuilder(unlock);
-        var t = new StringBuilder(times);
-        while (u.Length < count)
-        {
-            u.Append('0');
-            t.Append("0/");
-        }
-        WriteRecords(groupNum, u.ToString(), t.ToString());
+        // The new levels' times are padded by WriteRecords, after the entries of the levels already open.
+        WriteRecords(groupNum, unlock.PadRight(count, '0'), TimeRecord(groupNum));
     }
 
     /// <summary>A level the records do not reach yet may still be open by its flag (the level select treats it
@@ -130,6 +131,11 @@ public static partial class LevelManager_Functions
     {
         if (levelNum < 1) return false;
         if (UnlockRecord(groupNum).Length >= levelNum && ParseTimes(TimeRecord(groupNum)).Count >= levelNum) return true;
+        if (UnlockRecord(groupNum).Length >= levelNum)
+        {
+            WriteRecords(groupNum, UnlockRecord(groupNum), TimeRecord(groupNum));
+            return true;
+        }
         var group = Group(groupNum);
         if (group == null || levelNum > group.SceneObject_.Count)
         {
@@ -143,14 +149,9 @@ public static partial class LevelManager_Functions
         }
         ExtendRecords(groupNum, levelNum);
         // The time record may have fallen behind the unlock record (damaged data): pad it to match.
-        var times = ParseTimes(TimeRecord(groupNum));
-        int want = UnlockRecord(groupNum).Length;
-        if (times.Count < want)
-        {
-            while (times.Count < want) times.Add(0f);
-            Prefs.SetString(GetGroupNameForMissionDataSave(groupNum), FormatTimes(times));
-        }
-        return true;
+        if (ParseTimes(TimeRecord(groupNum)).Count < UnlockRecord(groupNum).Length)
+            WriteRecords(groupNum, UnlockRecord(groupNum), TimeRecord(groupNum));
+        return UnlockRecord(groupNum).Length >= levelNum;
     }
 
     // ---------------- stars and times ----------------
@@ -170,7 +171,7 @@ public static partial class LevelManager_Functions
         values[LevelNum - 1] = code;
         var sb = new StringBuilder(values.Count);
         foreach (int v in values) sb.Append((char)('0' + v));
-        Prefs.SetString(GetGroupNameForSave(GroupNum), sb.ToString());
+        WriteRecords(GroupNum, sb.ToString(), TimeRecord(GroupNum));
     }
 
     /// <summary>Best time of a level in seconds; 0 when none is stored.</summary>
@@ -190,7 +191,7 @@ public static partial class LevelManager_Functions
         if (!EnsureRecordReaches(GroupNum, LevelNum)) return;
         var times = ParseTimes(TimeRecord(GroupNum));
         times[LevelNum - 1] = value;
-        Prefs.SetString(GetGroupNameForMissionDataSave(GroupNum), FormatTimes(times));
+        WriteRecords(GroupNum, UnlockRecord(GroupNum), FormatTimes(times));
     }
 
     // ---------------- unlocking ----------------
@@ -229,7 +230,7 @@ public static partial class LevelManager_Functions
     {
         if (LevelCount(GroupNum) < LevelNum + 1) return;
         if (UnlockRecord(GroupNum).Length < LevelNum + 1)
-            WriteRecords(GroupNum, UnlockRecord(GroupNum) + "0", TimeRecord(GroupNum) + "0/");
+            WriteRecords(GroupNum, UnlockRecord(GroupNum) + "0", TimeRecord(GroupNum));
     }
 
     public static void UnlockAllLevels()

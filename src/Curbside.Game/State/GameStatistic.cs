@@ -162,7 +162,8 @@ public sealed class GameStatistic : Component
 
     /// <summary>The rank shown, the experience into it and the experience it spans. A display rank-up needs
     /// experience strictly above the next threshold; at the highest shown rank the bar is full. The stored rank
-    /// is clamped so the thresholds are never read past their end.</summary>
+    /// is clamped so the thresholds are never read past their end; experience below the rank's first threshold
+    /// shows as none.</summary>
     public static (int Rank, int Progress, int Span) RankDisplay(int storedRank, int xp, int maxShownRank, int[] xpRanks)
     {
         int top = Math.Max(0, Math.Min(xpRanks.Length - 2, maxShownRank));
@@ -182,7 +183,8 @@ public sealed class GameStatistic : Component
             progress = xp - lo;
             span = hi - lo;
         }
-        return (r, progress, span);
+        // A new player starts at rank 1 with less experience than its threshold: the bar is empty, not negative.
+        return (r, Math.Max(0, progress), span);
     }
 
     /// <summary>The localized titles of the unlocked job modes, in mode order. A mode's unlock record is keyed by

@@ -129,6 +129,22 @@ public sealed class RecordTests : IDisposable
         Assert.Equal("100", Unlock(Alpha));
     }
 
+    [Theory]
+    [InlineData("00", "5/6/7/8/9/", 2, "5/40/")]           // time record longer than the unlock record
+    [InlineData("000", "5/6/7/8/9/", 3, "5/6/40/")]
+    [InlineData("0000000000", "0/0/0/0/0/0/0/0/0/0/", 6, "0/0/0/0/0/40/")] // both longer than the group
+    public void A_best_time_written_on_a_damaged_record_leaves_both_records_as_long_as_the_levels(
+        string unlock, string times, int level, string expected)
+    {
+        Records(Alpha, "Alpha", unlock, times);
+        LevelManager_Functions.SetMissionData_forSaves(Alpha, level, 40f);
+        LevelManager_Functions.SetMissionData_forSaves(Alpha, level, 40f);
+        Assert.Equal(expected, Times("Alpha"));
+        Assert.Equal(LevelManager_Functions.ParseTimes(Times("Alpha")).Count, Unlock(Alpha).Length);
+        LevelManager_Functions.UnlockNextLevel(Alpha, level);
+        Assert.Equal(LevelManager_Functions.ParseTimes(Times("Alpha")).Count, Unlock(Alpha).Length);
+    }
+
     [Fact]
     public void A_level_open_only_by_its_flag_gets_its_stars_and_time_after_both_records_are_extended()
     {

@@ -23,6 +23,8 @@ public sealed class GameStatisticTests : IDisposable
 
     [Theory]
     // stored rank, xp, max shown rank -> rank, progress, span
+    [InlineData(1, 0, 5, 1, 0, 400)]         // a new player, below rank 1's threshold: an empty bar, not -100/400
+    [InlineData(1, 60, 5, 1, 0, 400)]
     [InlineData(1, 500, 5, 1, 400, 400)]     // exactly at the next threshold: the stored rank stays
     [InlineData(1, 501, 5, 2, 1, 500)]       // one point above shows the next rank
     [InlineData(1, 1200, 5, 3, 200, 500)]    // several thresholds at once

@@ -206,4 +206,31 @@ public sealed class WalletTests : IDisposable
         Assert.Equal("0/0/", Prefs.GetString("Mission_Taxi_Data"));
         Assert.False(window.ActiveSelf);
     }
+
+    [Theory]
+    // balance, taken, balance after, taken?
+    [InlineData(100, 30, 70, true)]
+    [InlineData(100, 100, 0, true)]
+    [InlineData(100, 101, 100, false)]
+    [InlineData(0, 1, 0, false)]
+    [InlineData(100, -50, 100, false)]   // a negative price would pay the player
+    public void Taking_more_than_the_balance_is_refused_and_logged_and_no_balance_goes_below_zero(int balance, int take, int after, bool taken)
+    {
+        Store(coins: balance, gold: balance);
+        using var log = Log.Capture();
+        Assert.Equal(taken, EconomicManager.MinusCoinsToSaves(take));
+        Assert.Equal(taken, EconomicManager.MinusGoldToSaves(take));
+        Assert.Equal(after, Prefs.GetInt(SaveKeys.Coins));
+        Assert.Equal(after, Prefs.GetInt(SaveKeys.Gold));
+        Assert.Equal(after, EconomicManager.Coins);
+        Assert.Equal(taken ? 0 : 2, log.Errors.Count(e => e.Contains("refused")));
+    }
+
+    [Fact]
+    public void A_huge_reward_does_not_wrap_a_balance_round_to_a_negative_one()
+    {
+        Store(coins: int.MaxValue - 5);
+        EconomicManager.AddCoinsToSaves(100);
+        Assert.Equal(int.MaxValue, Prefs.GetInt(SaveKeys.Coins));
+    }
 }

@@ -102,10 +102,14 @@ public sealed class ObjDisableWhenEnabled_finishScreen : Component
 /// <summary>The water boundary: the player's car leaving the drivable area loses the level.</summary>
 public sealed class OnExit_water : Component
 {
+    private readonly PlayerCarPresence car = new();
+
+    protected override void OnTriggerEnter(Collider other) => car.Enter(other);
+
     protected override void OnTriggerExit(Collider other)
     {
-        bool player = other.Object.CompareTag(Tags.Player) || (other.AttachedRigidbody is { } body && body.Object.CompareTag(Tags.Player));
-        if (!player || Data.LevelFinished) return;
+        // The car has left the drivable area when its last collider has, not when a part of it has.
+        if (!car.Exit(other) || Data.LevelFinished) return;
         Data.GO_RecessedCar = true;
         Data.GameOver = true;
     }

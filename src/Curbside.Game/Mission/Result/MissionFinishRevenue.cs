@@ -205,7 +205,7 @@ public sealed class MissionFinishRevenue : Component
         }
         EconomicManager.MaxXPtoRank = EconomicManager.NextThreshold(EconomicManager.Rank);
         Rank = EconomicManager.Rank;
-        XpProgress = EconomicManager.LastXPtoRank - EconomicManager.Threshold(Rank);
+        XpProgress = Math.Max(0, EconomicManager.LastXPtoRank - EconomicManager.Threshold(Rank));
         XpSpan = EconomicManager.MaxXPtoRank - EconomicManager.Threshold(Rank);
         bool top = Rank >= EconomicManager.TopRank || XpSpan <= 0f;
         SetText(TotalXpEarnedText, top ? I(EconomicManager.LastXPtoRank) + "XP" : F(XpProgress) + "/" + F(XpSpan));

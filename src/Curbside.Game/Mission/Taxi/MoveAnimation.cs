@@ -38,11 +38,14 @@ public sealed class TrigerCheck : Component
 {
     public bool TrigerActivate;
 
+    private readonly Curbside.Game.State.PlayerCarPresence car = new();
+
     protected override void OnTriggerEnter(Collider other)
     {
-        if (other.Object.CompareTag(Tags.Player) || (other.AttachedRigidbody is { } body && body.Object.CompareTag(Tags.Player)))
-            TrigerActivate = true;
+        if (car.Enter(other)) TrigerActivate = true;
     }
+
+    protected override void OnTriggerExit(Collider other) => car.Exit(other);
 }
 
 /// <summary>Pauses the taxi tutorial once at a marked spot to show a menu; the menu's close control resumes.</summary>
