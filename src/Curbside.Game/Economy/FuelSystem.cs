@@ -194,7 +194,11 @@ public sealed class FuelCanister : Component
         PercentagesLitersInCanister = FuelSystem.PercentagesLitersInCanister;
     }
 
-    protected override void OnTriggerEnter(Collider other)
+    protected override void OnTriggerEnter(Collider other) => Entered(other);
+
+    /// <summary>Something entered the canister's volume: only the player's car takes it, and only once (a car's
+    /// several colliders all report their entry before the canister is gone).</summary>
+    public void Entered(Collider other)
     {
         if (Taken || !IsPlayer(other)) return;
         Taken = true;
