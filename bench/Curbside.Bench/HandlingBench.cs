@@ -15,8 +15,16 @@ public static class HandlingBench
     public static int Run(string[] args)
     {
         Log.ToConsole = false;
-        // Warm the JIT so the step timing measures the simulation.
-        HandlingScenarios.StepCost(cars: 4, statics: 20, steps: 30);
+        // Warm up until the runtime has recompiled the hot paths with full optimisation: a method is first
+        // compiled quickly, and only after it has run a while and the runtime's background compiler has caught up
+        // does it run as fast as it will. A few dozen steps measure the quick first code; this measures the game.
+        var warm = System.Diagnostics.Stopwatch.StartNew();
+        do
+        {
+            HandlingScenarios.StepCost(cars: 10, statics: 100, steps: 200);
+            Thread.Sleep(150);
+        }
+        while (warm.Elapsed < TimeSpan.FromSeconds(3));
 
         float accel = HandlingScenarios.Accel0To100();
         float brake = HandlingScenarios.Brake100To0();

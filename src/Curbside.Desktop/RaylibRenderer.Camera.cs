@@ -53,7 +53,8 @@ internal sealed unsafe partial class RaylibRenderer
             if (r.DetailOf != null && RenderCulling.DetailHidden(cam, r, rect.H)) continue;
             float d = Vector3.DistanceSquared(b.Center, camPos);
             var lodMesh = RenderCulling.MeshFor(cam, r, b, rect.H);
-            if ((r.Material ?? PMaterial.Default).Transparent) transparent.Add((r, d, lodMesh)); else opaque.Add((r, d, lodMesh));
+            bool shadowed = r.ReceiveShadows && InShadowReach(b);
+            if ((r.Material ?? PMaterial.Default).Transparent) transparent.Add((r, d, lodMesh, shadowed)); else opaque.Add((r, d, lodMesh, shadowed));
         }
         opaque.Sort((a, b) => a.D.CompareTo(b.D));
         transparent.Sort((a, b) => b.D.CompareTo(a.D));
@@ -61,9 +62,9 @@ internal sealed unsafe partial class RaylibRenderer
 
         // Renderers that share mesh and material are drawn as instances; the rest one by one, nearest first.
         foreach (var list in groups.Values) list.Clear();
-        foreach (var (r, _, lodMesh) in opaque)
+        foreach (var (r, _, lodMesh, shadowed) in opaque)
         {
-            var key = (lodMesh, r.Material ?? PMaterial.Default, r.ReceiveShadows, (r.Material ?? PMaterial.Default).DoubleSided);
+            var key = (lodMesh, r.Material ?? PMaterial.Default, shadowed, (r.Material ?? PMaterial.Default).DoubleSided);
             if (!groups.TryGetValue(key, out var list)) groups[key] = list = new List<MeshRenderer>();
             list.Add(r);
         }
@@ -72,17 +73,17 @@ internal sealed unsafe partial class RaylibRenderer
         foreach (var (key, list) in groups)
         {
             if (list.Count < InstancingThreshold) continue;
-            var prog = Program(true, key.Item2.Unlit, key.Item2.Cutout != null);
+            var prog = Program(true, key.Item2.Unlit, key.Item2.Cutout != null, key.Item3);
             ApplyMaterial(prog.Shader, prog.Material, key.Item2, key.Item3);
             if (key.Item4) Rlgl.DisableBackfaceCulling();
             DrawInstanced(key.Item1, list, prog.Material);
             HandOff();
             if (key.Item4) Rlgl.EnableBackfaceCulling();
         }
-        foreach (var (r, _, lodMesh) in opaque)
+        foreach (var (r, _, lodMesh, shadowed) in opaque)
         {
-            var key = (lodMesh, r.Material ?? PMaterial.Default, r.ReceiveShadows, (r.Material ?? PMaterial.Default).DoubleSided);
-            if (groups[key].Count < InstancingThreshold) DrawRenderer(r, lodMesh);
+            var key = (lodMesh, r.Material ?? PMaterial.Default, shadowed, (r.Material ?? PMaterial.Default).DoubleSided);
+            if (groups[key].Count < InstancingThreshold) DrawRenderer(r, lodMesh, shadowed);
         }
         // The sky fills only what the opaque pass left empty.
         if (cam.ClearMode == CameraClearMode.Sky && !cam.Orthographic)
@@ -129,11 +130,11 @@ internal sealed unsafe partial class RaylibRenderer
 
     private static float CameraPixels(Camera cam, Vector3 center, float radius, int viewHeight) => RenderCulling.ProjectedPixels(cam, center, radius, viewHeight);
 
-    private void DrawRenderer(MeshRenderer r, Curbside.Platform.Mesh mesh)
+    private void DrawRenderer(MeshRenderer r, Curbside.Platform.Mesh mesh, bool shadowed)
     {
         var mat = r.Material ?? PMaterial.Default;
-        var prog = Program(false, mat.Unlit, mat.Cutout != null);
-        ApplyMaterial(prog.Shader, prog.Material, mat, r.ReceiveShadows);
+        var prog = Program(false, mat.Unlit, mat.Cutout != null, shadowed);
+        ApplyMaterial(prog.Shader, prog.Material, mat, shadowed);
         if (mat.DoubleSided) Rlgl.DisableBackfaceCulling();
         var model = Gpu(r.Transform.LocalToWorld);
         foreach (var part in cache.Get(mesh))

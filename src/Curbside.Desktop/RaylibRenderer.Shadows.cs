@@ -68,7 +68,7 @@ internal sealed unsafe partial class RaylibRenderer
             float reachDist = cascade == 0 ? dist * NearCascadeFraction : dist;
             var (view, proj, focus, half, texel, range) = CascadeFrame(cam, dir, reachDist, size);
             var vp = Raymath.MatrixMultiply(view, proj);
-            if (cascade == 0) lightVPNear = vp; else lightVP = vp;
+            if (cascade == 0) lightVPNear = vp; else { lightVP = vp; shadowFocus = focus; shadowHalf = half; shadowDir = dir; }
             shadowTexelWorld[cascade] = texel;
             shadowDepthRange[cascade] = range;
             Rlgl.Viewport(cascade * size, 0, size, size);
@@ -79,6 +79,21 @@ internal sealed unsafe partial class RaylibRenderer
         Rlgl.SetCullFace(1);
         Rlgl.DisableFramebuffer();
         shadowReady = true;
+    }
+
+    private Vector3 shadowFocus, shadowDir = -Vector3.UnitY;
+    private float shadowHalf;
+
+    /// <summary>Whether anything within these bounds can be in the wide cascade's square column along the light.
+    /// Beyond it every shadow lookup answers "lit", so such a receiver is drawn by the program without shadows:
+    /// a software rasteriser pays for the lookups of every pixel whether or not they can hit the map.</summary>
+    private bool InShadowReach(in Bounds b)
+    {
+        if (!shadowReady) return false;
+        var toC = b.Center - shadowFocus;
+        float side = (toC - shadowDir * Vector3.Dot(toC, shadowDir)).Length();
+        // The column's square cross-section lies within a circle of half times the square root of two.
+        return side - b.Extents.Length() <= shadowHalf * 1.4143f;
     }
 
     /// <summary>Puts every lookup outside the near cascade, so the wide one is used everywhere.</summary>

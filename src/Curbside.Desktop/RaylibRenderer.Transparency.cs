@@ -17,7 +17,7 @@ internal sealed unsafe partial class RaylibRenderer
     {
         if (transparent.Count == 0) return;
         Rlgl.DisableDepthMask();
-        foreach (var (r, _, lodMesh) in transparent) DrawRenderer(r, lodMesh);
+        foreach (var (r, _, lodMesh, shadowed) in transparent) DrawRenderer(r, lodMesh, shadowed);
         Rlgl.EnableDepthMask();
     }
 }

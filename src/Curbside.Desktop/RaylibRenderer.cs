@@ -56,7 +56,9 @@ internal sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
     private readonly bool compareShadows;
     private static delegate* unmanaged<uint, int, int, void> glTexParameteri;
     private readonly Dictionary<string, int> locs = new();
-    private readonly List<(MeshRenderer R, float D, Curbside.Platform.Mesh Mesh)> opaque = new(), transparent = new();
+    /// <summary>What a camera's pass draws: renderer, squared distance, the mesh or stand-in, and whether it takes
+    /// shadows (it receives them and lies where the shadow map reaches).</summary>
+    private readonly List<(MeshRenderer R, float D, Curbside.Platform.Mesh Mesh, bool Shadowed)> opaque = new(), transparent = new();
     private int lodViewHeight = 720;
     private readonly List<MeshRenderer> renderers = new();
     /// <summary>World bounds of <see cref="renderers"/>, worked out once a frame: every pass and cascade needs them.</summary>
@@ -186,6 +188,7 @@ internal sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         RenderProfile.End(2);
         Overlay?.Invoke(engine);
         Rlgl.DrawRenderBatchActive();
+        RenderProfile.End(3);
 
         if (ScreenshotPath != null)
         {
@@ -193,7 +196,7 @@ internal sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
             ScreenshotPath = null;
         }
         Raylib.EndDrawing();
-        RenderProfile.End(3);
+        RenderProfile.End(4);
         RenderProfile.LastDrawMs = System.Diagnostics.Stopwatch.GetElapsedTime(drawStart).TotalMilliseconds;
         if (cache.Frame % 300 == 0) cache.Prune(1800);
     }
@@ -292,7 +295,7 @@ internal sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         lightingStamp++;
     }
 
-    private LitProgram Program(bool instanced, bool unlit, bool cutout = false) => Program(instanced, unlit, !unlit && shadowReady, unlit ? 0 : lightBucket, cutout);
+    private LitProgram Program(bool instanced, bool unlit, bool cutout, bool shadowed) => Program(instanced, unlit, !unlit && shadowReady && shadowed, unlit ? 0 : lightBucket, cutout);
 
     private LitProgram Program(bool instanced, bool unlit, bool shadows, int lightsBucket, bool cutout = false)
     {

@@ -12,8 +12,8 @@ public static class RenderProfile
     /// <summary>Wall time of the renderer's last whole frame (gathering, passes, overlay, present), measured
     /// whether or not the profile is on.</summary>
     public static double LastDrawMs { get; internal set; }
-    public static readonly string[] Phases = { "prepare", "shadow", "scene", "overlay+present" };
-    private static readonly double[] totals = new double[4];
+    public static readonly string[] Phases = { "prepare", "shadow", "scene", "overlay", "present" };
+    private static readonly double[] totals = new double[5];
     private static long frames, mark;
 
     [DllImport("libGL.so.1", EntryPoint = "glFinish")] private static extern void GlFinish();

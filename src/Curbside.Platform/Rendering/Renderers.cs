@@ -32,23 +32,39 @@ public sealed class MeshRenderer : Component
         return Mesh;
     }
 
-    /// <summary>World-space bounds of the mesh.</summary>
+    private Mesh? boundsMesh;
+    private int boundsMeshVersion = -1, boundsTransformVersion = -1;
+    private Bounds worldBounds;
+
+    /// <summary>World-space bounds of the mesh. Kept until the mesh or the transform changes: the renderer asks
+    /// for every renderer's bounds every frame, and most of them (the district's cells) never move.</summary>
     public Bounds WorldBounds
     {
         get
         {
             if (Mesh == null) return new Bounds(Transform.Position, Vector3.Zero);
-            var b = Mesh.Bounds;
-            var m = Transform.LocalToWorld;
-            var min = new Vector3(float.MaxValue); var max = new Vector3(float.MinValue);
-            for (int i = 0; i < 8; i++)
-            {
-                var c = new Vector3((i & 1) == 0 ? b.Min.X : b.Max.X, (i & 2) == 0 ? b.Min.Y : b.Max.Y, (i & 4) == 0 ? b.Min.Z : b.Max.Z);
-                var w = Vector3.Transform(c, m);
-                min = Vector3.Min(min, w); max = Vector3.Max(max, w);
-            }
-            return Bounds.FromMinMax(min, max);
+            int tv = Transform.Version;
+            if (ReferenceEquals(Mesh, boundsMesh) && Mesh.Version == boundsMeshVersion && tv == boundsTransformVersion)
+                return worldBounds;
+            boundsMesh = Mesh;
+            boundsMeshVersion = Mesh.Version;
+            boundsTransformVersion = tv;
+            return worldBounds = ComputeWorldBounds();
         }
+    }
+
+    private Bounds ComputeWorldBounds()
+    {
+        var b = Mesh!.Bounds;
+        var m = Transform.LocalToWorld;
+        var min = new Vector3(float.MaxValue); var max = new Vector3(float.MinValue);
+        for (int i = 0; i < 8; i++)
+        {
+            var c = new Vector3((i & 1) == 0 ? b.Min.X : b.Max.X, (i & 2) == 0 ? b.Min.Y : b.Max.Y, (i & 4) == 0 ? b.Min.Z : b.Max.Z);
+            var w = Vector3.Transform(c, m);
+            min = Vector3.Min(min, w); max = Vector3.Max(max, w);
+        }
+        return Bounds.FromMinMax(min, max);
     }
 }
 
