@@ -65,6 +65,8 @@ public static class GamePlayLevelStart
                 check.Fail("", problem);
                 break;
             }
+        // Levels put in place by code (not read from their file) meet the job rules here.
+        if (!check.Failed) LevelSchema.CheckJobs(level, check);
         if (check.Refusal is { } r) ContentFiles.Refuse(r, "Level start");
         return !check.Failed && ContentFiles.Refused.Count == 0;
     }

@@ -119,6 +119,8 @@ public static class GamePlayScene
             });
         }
         if (level.Cars.Count == 0) Log.Error("GamePlayScene: level " + level.Name + " has no cars");
+        // Stars, result screens and hit counters belong to every level, whatever its jobs.
+        LevelExtras.AddTo(levelObject, level, roster.CarPlayerController);
         return levelObject;
     }
 

@@ -13,7 +13,7 @@ namespace Curbside.Game.Autopilot;
 public sealed class AutopilotSession : Component
 {
     public bool QuitWhenDone;
-    /// <summary>Frames to let pass after the end of the level, so the finish screen computes the result.</summary>
+    /// <summary>Frames to let pass after the end of the level, so the finish screen shows the result.</summary>
     public int FramesAfterEnd = 10;
     /// <summary>Game seconds after which a headless run gives up.</summary>
     public float MaxSeconds = 3600f;
@@ -60,25 +60,22 @@ public static class ResultReport
         RunReport.Register("Coins", () => Prefs.GetInt(SaveKeys.Coins, 0));
         RunReport.Register("XP", () => Prefs.GetInt(SaveKeys.XP, 0));
         RunReport.Register("PlayerRank", () => Prefs.GetInt(SaveKeys.PlayerRank, 1));
-        RunReport.Register("result.coins", () => LastResult?.TotalCoins ?? 0f);
-        RunReport.Register("result.xp", () => LastResult?.TotalXp ?? 0f);
+        RunReport.Register("result.coins", () => LastResult?.Reward.TotalCoins ?? 0f);
+        RunReport.Register("result.xp", () => LastResult?.Reward.TotalXp ?? 0f);
         RunReport.Register("result.stars", () => LastResult == null ? 0 : StarCode.Stars(StoredStars()));
         RunReport.Register("result.starCode", () => StoredStars());
         RunReport.Register("result.bestTime", () => LevelManager_Functions.GetMissionData_forSaves(LevelManager_Data.MissionLoadGroupsNum, LevelManager_Data.MissionLoadLevelNum));
         RunReport.Register("MissionTime", () => GameManager.MissionTime);
         RunReport.Register("MissionTimer", () => GameManager.MissionTimer);
         RunReport.Register("unlockRecord", () => Prefs.GetString(LevelManager_Functions.GetGroupNameForSave(LevelManager_Data.MissionLoadGroupsNum), ""));
-        MissionFinishRevenue.Computed -= Remember;
-        MissionFinishRevenue.Computed += Remember;
     }
 
-    public static MissionFinishRevenue? LastResult;
-
-    private static void Remember(MissionFinishRevenue r) => LastResult = r;
+    /// <summary>The latest level reward the ledger paid.</summary>
+    public static LevelPayment? LastResult => RewardLedger.Last;
 
     private static int StoredStars() =>
         LevelManager_Functions.GetStars_forSaves(LevelManager_Data.MissionLoadGroupsNum, LevelManager_Data.MissionLoadLevelNum);
 
     public static string Describe() => LastResult == null ? "no result" :
-        LastResult.TotalCoins.ToString(CultureInfo.InvariantCulture) + " coins, " + LastResult.TotalXp.ToString(CultureInfo.InvariantCulture) + " XP";
+        LastResult.Reward.TotalCoins.ToString(CultureInfo.InvariantCulture) + " coins, " + LastResult.Reward.TotalXp.ToString(CultureInfo.InvariantCulture) + " XP";
 }

@@ -93,14 +93,11 @@ public partial class CarCameras1 : Component, ICameraStage
     public void SetUp()
     {
         mTransform = Transform;
-        CarName = "";
-        IsFireMission = IsBusMission = IsTowMission = false;
-        if (MissionJob.GetRunning(MissionJobKind.Taxi)) CarName = "Taxi";
-        if (MissionJob.GetRunning(MissionJobKind.Ambulance)) CarName = "Ambulace";
-        if (MissionJob.GetRunning(MissionJobKind.Fire)) { CarName = "Fire"; IsFireMission = true; }
-        if (MissionJob.GetRunning(MissionJobKind.Bus)) { CarName = "Bus"; IsBusMission = true; }
-        if (MissionJob.GetRunning(MissionJobKind.Tow)) { CarName = "Tow"; IsTowMission = true; }
-        if (MissionJob.GetRunning(MissionJobKind.Pizza) || MissionJob.GetRunning(MissionJobKind.FreeRide)) CarName = "OffRoad";
+        // The running job's definition names its view set; the fire, bus and tow sets frame in ways of their own.
+        CarName = Curbside.Game.Mission.Jobs.JobCatalog.Running()?.CameraViews ?? "";
+        IsFireMission = CarName == "Fire";
+        IsBusMission = CarName == "Bus";
+        IsTowMission = CarName == "Tow";
 
         LoadSet(CarName);
         towSet = IsTowMission ? TowSet.Tow : TowSet.None;

@@ -42,8 +42,7 @@ public class EconomicManager : Component
 
     public static void AddCoinsToSaves(int Coins)
     {
-        Prefs.SetInt(SaveKeys.Coins, Sum(Prefs.GetInt(SaveKeys.Coins, 0), Coins));
-        Prefs.SetInt(SaveKeys.TotalCoinEarn, Sum(Prefs.GetInt(SaveKeys.TotalCoinEarn, 0), Coins));
+        if (!Credit(SaveKeys.Coins, SaveKeys.TotalCoinEarn, Coins, "coins")) return;
         EconomicManager.Coins = Prefs.GetInt(SaveKeys.Coins, 0);
     }
 
@@ -58,8 +57,7 @@ public class EconomicManager : Component
 
     public static void AddGoldToSaves(int Gold)
     {
-        Prefs.SetInt(SaveKeys.Gold, Sum(Prefs.GetInt(SaveKeys.Gold, 0), Gold));
-        Prefs.SetInt(SaveKeys.TotalGoldEarn, Sum(Prefs.GetInt(SaveKeys.TotalGoldEarn, 0), Gold));
+        if (!Credit(SaveKeys.Gold, SaveKeys.TotalGoldEarn, Gold, "gold")) return;
         EconomicManager.Gold = Prefs.GetInt(SaveKeys.Gold, 0);
     }
 
@@ -83,12 +81,43 @@ public class EconomicManager : Component
         return true;
     }
 
-    /// <summary>A balance plus an amount, kept between 0 and the largest whole number the store holds: a huge
-    /// reward must not wrap a balance round to a negative one.</summary>
-    private static int Sum(int balance, int amount) => (int)Math.Clamp((long)balance + amount, 0, int.MaxValue);
+    /// <summary>Adds experience to the store only; the mirrors are refreshed by whoever checks the rank.
+    /// Experience only grows: a negative amount, or one past the largest number the store keeps, is refused.</summary>
+    public static void AddXPToSaves(int XP)
+    {
+        int xp = Prefs.GetInt(SaveKeys.XP, 0);
+        if (!Acceptable(xp, XP, "experience")) return;
+        Prefs.SetInt(SaveKeys.XP, xp + XP);
+    }
 
-    /// <summary>Adds experience to the store only; the mirrors are refreshed by whoever checks the rank.</summary>
-    public static void AddXPToSaves(int XP) => Prefs.SetInt(SaveKeys.XP, Prefs.GetInt(SaveKeys.XP, 0) + XP);
+    /// <summary>A credit: the balance grows by <paramref name="amount"/> and the earned total with it. A negative
+    /// amount (a debit in disguise, which would also shrink the earned total) or one that would overflow the
+    /// balance is refused with a warning and changes nothing. The earned total is a statistic: it stops at
+    /// the largest number rather than refusing a sound credit.</summary>
+    private static bool Credit(string balanceKey, string totalKey, int amount, string what)
+    {
+        int balance = Prefs.GetInt(balanceKey, 0);
+        if (!Acceptable(balance, amount, what)) return false;
+        Prefs.SetInt(balanceKey, balance + amount);
+        long total = (long)Prefs.GetInt(totalKey, 0) + amount;
+        Prefs.SetInt(totalKey, (int)Math.Min(total, int.MaxValue));
+        return true;
+    }
+
+    private static bool Acceptable(int balance, int amount, string what)
+    {
+        if (amount < 0)
+        {
+            Log.Warning($"Wallet: refused to add {amount} {what}; a credit is never negative");
+            return false;
+        }
+        if ((long)balance + amount > int.MaxValue)
+        {
+            Log.Warning($"Wallet: refused to add {amount} {what} to {balance}; the balance would overflow");
+            return false;
+        }
+        return true;
+    }
 
     // ---------------- rank ----------------
 
@@ -193,12 +222,14 @@ public class EconomicManager : Component
         WalletFuel.Store(car, fuel);
     }
 
-    /// <summary>Unlocks the next level of the selected group for gold; the window closes either way.</summary>
+    /// <summary>Unlocks the next level of the selected group for gold when it has one still closed; the window
+    /// closes either way.</summary>
     public void UnockedLevelByGold(SceneObject? windows)
     {
         Gold = Prefs.GetInt(SaveKeys.Gold, 0);
         int price = EconomicPriceData.UnlockLevelByGold;
-        if (Gold >= price && MinusGoldToSaves(price))
+        // Gold pays only for a level that opens: a group with every level open already costs nothing.
+        if (Gold >= price && LevelManager_Functions.HasClosedLevel(LevelManager_Data.SelectedGroups) && MinusGoldToSaves(price))
         {
             LevelManager_Functions.UnlockLevel(LevelManager_Data.SelectedGroups);
             LevelManager_Data.LevelManager_SelectedButton = 0;

@@ -71,11 +71,17 @@ public static class PurchaseLedger
 public interface IAdvertising
 {
     IEnumerator ShowVideoAds(string placement, Action<bool> finished);
+
+    /// <summary>Whether a video of the placement can be shown now; an offer that depends on one is only made
+    /// when it can.</summary>
+    bool CanShowVideo(string placement);
 }
 
 /// <summary>No advertising service on this machine: every request is refused at once, so no reward is paid.</summary>
 public sealed class LocalAdvertising : IAdvertising
 {
+    public bool CanShowVideo(string placement) => false;
+
     public IEnumerator ShowVideoAds(string placement, Action<bool> finished)
     {
         Log.Info("Ads: no advertising service is available; the \"" + placement + "\" video was not shown");
@@ -89,6 +95,10 @@ public sealed class ScriptedAdvertising : IAdvertising
 {
     public bool Result;
     public int Requests;
+    /// <summary>Whether the service says it has a video to show.</summary>
+    public bool Available = true;
+
+    public bool CanShowVideo(string placement) => Available;
 
     public IEnumerator ShowVideoAds(string placement, Action<bool> finished)
     {
@@ -104,6 +114,9 @@ public static class Advertising
     public const string RewardedVideo = "rewardedVideo";
 
     public static IAdvertising Current = new LocalAdvertising();
+
+    /// <summary>The current service can show a rewarded video now.</summary>
+    public static bool CanShowRewardedVideo => Current.CanShowVideo(RewardedVideo);
 }
 
 /// <summary>Named usage events; until an analytics service exists they go to the log.</summary>

@@ -3,6 +3,7 @@ using System.Globalization;
 using Curbside.Game.Progression;
 using Curbside.Game.State;
 using Curbside.Platform;
+using Jobs_ = Curbside.Game.Mission.Jobs.JobCatalog;
 
 namespace Curbside.Game.Mission;
 
@@ -64,12 +65,29 @@ public partial class GameManager : Component, IMissionStage
     /// parking sign on it.</summary>
     public static event Action? TargetChanged;
 
-    /// <summary>Which kinds decide the hand-shake once a stay completes, in the order they are asked.</summary>
-    private static readonly MissionJobKind[] HandShakeOrder = { MissionJobKind.Fire, MissionJobKind.Tow, MissionJobKind.Taxi, MissionJobKind.Bus };
+    /// <summary>This play of the level: a new one each time a level starts, so its reward is paid once.</summary>
+    public long Play { get; private set; }
+
+    /// <summary>The level window's reward multiplier for the level this controller plays (0: none given).</summary>
+    public int LevelWindowParameter { get; private set; }
+
+    /// <summary>How the level ended, once it has (finished or lost); fixed from then on.</summary>
+    public LevelOutcome? Outcome { get; private set; }
+
+    /// <summary>Raised once per play when the level ends, after a finished level's reward has been paid
+    /// (<see cref="Result.RewardLedger"/>). Screens, the HUD and usage reports listen here.</summary>
+    public static event Action<LevelOutcome>? LevelEnded;
 
     protected override void OnCreate()
     {
         _GameManager = Engine.FindFirst<GameManager>() ?? this;
+        Play = LevelPlays.Begin();
+        Outcome = null;
+        // The level window's count belongs to the level it opened; taken here, it can never pay a later level.
+        LevelWindowParameter = Result.MissionFinishRevenue.MissionParameter;
+        Result.MissionFinishRevenue.MissionParameter = 0;
+        Stars.CarColliderCounterForStars.HitsThisLevel = 0;
+        TakeStaysFromDefinitions();
 
         MisionGroupSwitcher = Engine.FindFirst<MisionGroupSwitcher>();
         if (MisionGroupSwitcher != null) MisionGroupSwitcher.Aawke_mision();
@@ -112,6 +130,36 @@ public partial class GameManager : Component, IMissionStage
     protected override void OnDestroy()
     {
         if (_GameManager == this) _GameManager = null;
+    }
+
+    /// <summary>The stay settings take the job definitions' stays (content/jobs), so a definition file is where a
+    /// job's stay is changed; a kind without a definition keeps its default.</summary>
+    private void TakeStaysFromDefinitions()
+    {
+        if (Jobs_.ForKind(MissionJobKind.Taxi) is { } taxi) Taxi_Timer_ToStay = taxi.Stay;
+        if (Jobs_.ForKind(MissionJobKind.Bus) is { } bus) Bus_Timer_ToStay = bus.Stay;
+        if (Jobs_.ForKind(MissionJobKind.Pizza) is { } pizza) Pizza_Timer_ToStay = pizza.Stay;
+        if (Jobs_.ForKind(MissionJobKind.Fire) is { } fire) Fire_Timer_ToStay = fire.Stay;
+        if (Jobs_.ForKind(MissionJobKind.Ambulance) is { } ambulance) Ambulace_Timer_ToStay = ambulance.Stay;
+        if (Jobs_.ForKind(MissionJobKind.Tow) is { } tow) Tow_Timer_ToStay = tow.Stay;
+        if (Jobs_.ForKind(MissionJobKind.FreeRide) is { } free) FreeRide_Timer_ToStay = free.Stay;
+    }
+
+    // Runs after the frame's routines, where the star objectives have seen the end of the level too.
+    protected override void OnLateFrame() => Conclude();
+
+    /// <summary>Fixes the outcome once the level has ended (the last car parked, or a loss), pays a finished
+    /// level through the ledger and raises <see cref="LevelEnded"/>; returns the outcome (null while the level
+    /// runs). Later calls return the same outcome.</summary>
+    public LevelOutcome? Conclude()
+    {
+        if (Outcome != null) return Outcome;
+        bool finished = Data.LevelFinished && Data.FinishLevel && !Data.GameOver;
+        if (!finished && !Data.GameOver) return null;
+        Outcome = LevelOutcome.Capture(Play, this);
+        if (Outcome.Finished) Result.RewardLedger.Settle(Outcome);
+        LevelEnded?.Invoke(Outcome);
+        return Outcome;
     }
 
     /// <summary>The jobs of the current car, in examining order.</summary>
@@ -222,11 +270,9 @@ public partial class GameManager : Component, IMissionStage
             NextCar();
             return;
         }
-        foreach (var kind in HandShakeOrder)
-        {
-            var job = Jobs.FirstOrDefault(j => j != null && j.Kind == kind);
-            if (job != null && job.Running && job.OnStayComplete(this)) return;
-        }
+        // Jobs with a hand-shake answer in their definitions' order; the first that takes it advances itself.
+        foreach (var job in Jobs.Where(j => j != null && j.Running && (j.Definition?.HandShake ?? 0) > 0).OrderBy(j => j.Definition!.HandShake))
+            if (job.OnStayComplete(this)) return;
         NextPlace();
     }
 
@@ -331,4 +377,13 @@ public partial class GameManager : Component, IMissionStage
             default: NoLossSrast = on; Data.PowerUp_NoLossSrast = on; break;
         }
     }
+}
+
+/// <summary>Numbers the plays of levels: each start of a level is a new play.</summary>
+public static class LevelPlays
+{
+    /// <summary>The latest play begun (0 before any).</summary>
+    public static long Current { get; private set; }
+
+    public static long Begin() => ++Current;
 }

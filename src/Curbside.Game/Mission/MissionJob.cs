@@ -3,8 +3,7 @@ using Curbside.Platform;
 namespace Curbside.Game.Mission;
 
 /// <summary>The job kinds, in the order the mission controller examines them. Pizza and truck transit start
-/// themselves and are never examined; <see cref="Route"/> is the plain chain of parking targets used for a job
-/// type that has no component of its own yet.</summary>
+/// themselves and are never examined; <see cref="Route"/> is the plain chain of parking targets.</summary>
 public enum MissionJobKind
 {
     Taxi,
@@ -32,6 +31,13 @@ public abstract class MissionJob : Component, IMissionStage
     public static void SetRunning(MissionJobKind kind, bool value) => running[(int)kind] = value;
 
     public abstract MissionJobKind Kind { get; }
+
+    /// <summary>What the controller, the cameras and the result know of this job's kind (content/jobs/).</summary>
+    public Jobs.JobDefinition? Definition => Jobs.JobCatalog.ForKind(Kind);
+
+    /// <summary>The count the reward multiplier takes from this job (passengers, stops, fires ...; see the
+    /// definition's <c>rewardMultiplier</c>); 0 when the job counts nothing.</summary>
+    public virtual int Measure => 0;
 
     /// <summary>The level uses this job.</summary>
     public abstract bool UsesJob { get; }

@@ -34,8 +34,10 @@ public sealed class MissionJobBuilderAttribute : Attribute
     public string JobType { get; }
 }
 
-/// <summary>Job builders by job type (the job identifiers of the level data). A type without a builder gets a
-/// <see cref="RouteMission"/> over the same targets, so every level stays playable.</summary>
+/// <summary>Job builders by job type (the job identifiers of the level data, each with its definition in
+/// <c>content/jobs/</c>, see <see cref="Jobs.JobDefinition"/>). Levels are checked against it when they load and
+/// start, so a type without a builder never reaches a level; building one anyway makes no job rather than
+/// some other job in its place.</summary>
 public static class MissionJobRegistry
 {
     private static readonly Dictionary<string, MissionJobBuilder> builders = new(StringComparer.Ordinal);
@@ -49,21 +51,27 @@ public static class MissionJobRegistry
         return builders.ContainsKey(jobType);
     }
 
-    /// <summary>Builds the job of one car with its registered builder, or the plain route when there is none
-    /// (or the builder gives nothing).</summary>
-    public static MissionJob Build(JobBuildContext context)
+    /// <summary>Builds the job of one car with its registered builder; null (logged) when the type has none or
+    /// the builder made nothing.</summary>
+    public static MissionJob? Build(JobBuildContext context)
     {
         Scan();
-        if (builders.TryGetValue(context.Job.Type, out var build))
+        if (!builders.TryGetValue(context.Job.Type, out var build))
         {
-            var job = build(context);
-            if (job != null) return job;
-            Log.Warning("Jobs: the builder of \"" + context.Job.Type + "\" made no job for " + context.Level.Name + "; using a plain route");
+            Log.Error("Jobs: level " + context.Level.Name + " names the job type \"" + context.Job.Type + "\", which has no builder; the car has no job");
+            return null;
         }
-        return BuildRoute(context, DefaultStay(context.Job.Type));
+        var job = build(context);
+        if (job == null) Log.Error("Jobs: the builder of \"" + context.Job.Type + "\" made no job for " + context.Level.Name);
+        return job;
     }
 
-    /// <summary>The plain route: the targets in order, each held for <paramref name="stay"/> physics steps.</summary>
+    [MissionJobBuilder("Route")]
+    public static MissionJob? BuildRouteJob(JobBuildContext context) =>
+        BuildRoute(context, Jobs.JobCatalog.Find("Route")?.Stay ?? 100);
+
+    /// <summary>The plain route: the targets in order, each held for <paramref name="stay"/> physics steps (or the
+    /// level's <c>stay</c> setting).</summary>
     public static RouteMission BuildRoute(JobBuildContext context, int stay)
     {
         var job = context.LevelObject.AddComponent<RouteMission>();
@@ -74,15 +82,6 @@ public static class MissionJobRegistry
             job.Route_Timer_ToStay = steps;
         return job;
     }
-
-    /// <summary>The stay the controller would use for the job type's own component.</summary>
-    public static int DefaultStay(string jobType) => jobType switch
-    {
-        nameof(LM_MisionEnum.Taxi) => GameManager.Taxi_Timer_ToStay,
-        nameof(LM_MisionEnum.Bus) => GameManager.Bus_Timer_ToStay,
-        nameof(LM_MisionEnum.Fire_Truck) or nameof(LM_MisionEnum.Ambulance) => 50,
-        _ => 100,
-    };
 
     private static void Scan()
     {

@@ -3,8 +3,8 @@ using Curbside.Platform;
 
 namespace Curbside.Game.Mission;
 
-/// <summary>A plain chain of parking targets: park on each in turn, then on the car's finish plane. It stands
-/// in for a job type whose own component does not exist yet, and is the simplest job a level can carry.</summary>
+/// <summary>A plain chain of parking targets: park on each in turn, then on the car's finish plane. The
+/// simplest job a level can carry (job type "Route").</summary>
 public sealed class RouteMission : MissionJob
 {
     public bool Route_mission = true;
@@ -22,6 +22,7 @@ public sealed class RouteMission : MissionJob
     public override IReadOnlyList<SceneObject?> Targets => parkingPlaceForRoute;
     public override int StaySteps(GameManager controller) => Route_Timer_ToStay;
     public override IconContainerEnum? MarkerIcon(int index) => TargetIcon;
+    public override int Measure => parkingPlaceForRoute.Count;
 
     protected override void OnCreate()
     {

@@ -50,6 +50,7 @@ public static class LevelCatalog
             {
                 var problems = LevelSchema.Validate(levels.Levels[i], _ => true);
                 if (problems.Count > 0) check.Fail($"levels[{i}]", problems[0]);
+                else LevelSchema.CheckJobs(levels.Levels[i], check.In($"levels[{i}]"));
             }
         });
         if (parsed == null)

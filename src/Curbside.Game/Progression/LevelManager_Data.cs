@@ -16,7 +16,17 @@ public static class LevelManager_Data
     public static string Argument = "";
     public static string Argument_2 = "";
     public static string GroupArgument = "";
-    public static string SelectedGroups = "";
+    private static string? selectedGroups;
+
+    /// <summary>The selected job group's name, which also names its car (fuel, upgrades, shop). It starts as the
+    /// name of mode group 1, the first job group, until the player or a level start picks another; the level
+    /// pages keep it under its own key (<see cref="LevelManager_Functions.ReadSelectedGroups"/>,
+    /// <see cref="LevelManager_Functions.WriteSelectedGroups"/>).</summary>
+    public static string SelectedGroups
+    {
+        get => selectedGroups ??= LevelManager_Functions.DefaultSelectedGroups();
+        set => selectedGroups = value;
+    }
     public static string GroupNameForSave = "";
     public static int MissionGroupNum;
     public static int MissionLoadLevelNum;
@@ -37,7 +47,7 @@ public static class LevelManager_Data
         Argument = "";
         Argument_2 = "";
         GroupArgument = "";
-        SelectedGroups = "";
+        selectedGroups = null;
         GroupNameForSave = "";
         MissionGroupNum = 0;
         MissionLoadLevelNum = 0;

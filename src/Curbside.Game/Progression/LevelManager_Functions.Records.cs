@@ -213,6 +213,27 @@ public static partial class LevelManager_Functions
                 ExtendRecords(g, groups[g].SceneObject_.Count);
     }
 
+    /// <summary>The default of the selected group: the name of mode group 1 ("" when the list has no such group).</summary>
+    public static string DefaultSelectedGroups() => _LM_ModeLevelGroups.ModeObject_.ElementAtOrDefault(1)?.GroupName ?? "";
+
+    /// <summary>Reads the stored selected group (default: mode group 1's name) into the shared value.</summary>
+    public static string ReadSelectedGroups() =>
+        LevelManager_Data.SelectedGroups = Prefs.GetString(SaveKeys.SelectedGroups, DefaultSelectedGroups());
+
+    /// <summary>Selects a group and stores the choice under its key.</summary>
+    public static void WriteSelectedGroups(string GroupName)
+    {
+        LevelManager_Data.SelectedGroups = GroupName;
+        Prefs.SetString(SaveKeys.SelectedGroups, GroupName);
+    }
+
+    /// <summary>Whether the named group exists and has a level that is not open yet.</summary>
+    public static bool HasClosedLevel(string GroupName)
+    {
+        int g = FindGroupNumForMode(0, GroupName);
+        return Group(g) != null && UnlockRecord(g).Length < LevelCount(g);
+    }
+
     /// <summary>Opens one more level of the named group (never past its last level).</summary>
     public static void UnlockLevel(string GroupName)
     {

@@ -65,7 +65,20 @@ public static class LevelSchema
         ReadCommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,
         PropertyNameCaseInsensitive = true,
+        // A misspelt field is a mistake to report, not a setting to drop without a word.
+        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
     };
+
+    /// <summary>Checks every car's job against the job definitions (content/jobs): a known type with a job
+    /// component, and only the settings its definition lists. Faults name the field under the level
+    /// (<c>cars[0].job.type</c>, <c>cars[0].job.settings.&lt;name&gt;</c>).</summary>
+    public static bool CheckJobs(LevelDefinition level, Curbside.Platform.ContentCheck check)
+    {
+        for (int c = 0; c < level.Cars.Count; c++)
+            if (level.Cars[c].Job is { } job && !Curbside.Game.Mission.Jobs.JobCatalog.CheckJob(job, check.In($"cars[{c}].job")))
+                return false;
+        return true;
+    }
 
     /// <summary>Parses a mode's level file; null (with the reason in <paramref name="problem"/>) when the text
     /// is not a level file.</summary>

@@ -23,7 +23,7 @@ internal static class TaxiState
         StarsMission.ResetShared();
         TaxiMission.ResetShared();
         MissionFinishRevenue.MissionParameter = 0;
-        TaxiResult.PassengerCount = 0;
+        RewardLedger.ResetShared();
         GameManager.MissionTime = 0f;
         GameManager.MissionTimer = 0f;
         GameManager.UsedTime = 0f;

@@ -195,7 +195,7 @@ public sealed class GameManagerTests : IDisposable
     }
 
     [Fact]
-    public void A_job_type_without_its_own_component_runs_as_a_plain_route_to_the_finish()
+    public void A_route_job_runs_its_targets_in_turn_with_its_own_stay_to_the_finish()
     {
         f.Play(LM_MisionEnum.Taxi, 3);
         var job = f.Job<RouteMission>();

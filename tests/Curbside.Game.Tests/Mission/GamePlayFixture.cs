@@ -105,7 +105,7 @@ public sealed class GamePlayFixture : IDisposable
                 { ""type"": ""Ambulance"", ""start"": ""F.start.3"", ""finish"": ""F.finish.3"" } ] },
             { ""name"": ""Taxi_3"", ""district"": 1, ""cars"": [
                 { ""type"": ""Taxi"", ""start"": ""F.start.1"", ""finish"": ""F.finish.1"",
-                  ""job"": { ""type"": ""NotBuiltYet"", ""targets"": [""F.target.1"", ""F.target.2""], ""settings"": { ""stay"": 60 } } } ] },
+                  ""job"": { ""type"": ""Route"", ""targets"": [""F.target.1"", ""F.target.2""], ""settings"": { ""stay"": 60 } } } ] },
             { ""name"": ""Taxi_4"", ""district"": 1, ""cars"": [
                 { ""type"": ""Tow_Truck"", ""start"": ""F.start.1"", ""finish"": ""F.finish.1"",
                   ""job"": { ""type"": ""Fixture"", ""targets"": [""F.target.1""], ""settings"": { ""kind"": ""Tow"" } } } ] },

@@ -42,6 +42,11 @@ public class BadContentTests : IDisposable
         { "levels/Taxi.json", "replace", "\"L1.pickup.08\"", "\"L1.pickup.99\"" },
         { "levels/Taxi.json", "replace", "\"value\": 180", "\"value\": \"NaN\"" },
         { "levels/Taxi.json", "replace", "\"targets\": [", "\"targets\": [ null," },
+        { "levels/Taxi.json", "replace", "\"job\": {\n            \"type\": \"Taxi\"", "\"job\": {\n            \"type\": \"Taxy\"" },
+        { "levels/Taxi.json", "replace", "\"MissionTime\": 160", "\"MisionTime\": 160" },
+        { "levels/Taxi.json", "replace", "\"district\": 1,", "\"district\": 1, \"distrikt\": 2," },
+        { "jobs/Taxi.json", "replace", "\"stay\": 80", "\"stay\": -80" },
+        { "jobs/Taxi.json", "replace", "\"kind\": \"Taxi\"", "\"kind\": \"Taxo\"" },
         { "vehicles/taxi.json", "replace", "\"mass\": 1450", "\"mass\": 1e999" },
         { "vehicles/taxi.json", "replace", "\"mass\": 1450", "\"mass\": \"NaN\"" },
         { "vehicles/taxi.json", "replace", "\"mass\": 1450", "\"mass\": -1e30" },
@@ -81,6 +86,24 @@ public class BadContentTests : IDisposable
         var line = Assert.Single(lines);
         Assert.Contains(Path.GetFileName(file), line);
         Assert.DoesNotContain("   at ", err);
+    }
+
+    [Theory]
+    [InlineData("\"job\": {\n            \"type\": \"Taxi\"", "\"job\": {\n            \"type\": \"Taxy\"", "levels[0].cars[0].job.type", "Taxy")]
+    [InlineData("\"MissionTime\": 160", "\"MisionTime\": 160", "levels[0].cars[0].job.settings.MisionTime", "MissionTime, passengers")]
+    public void A_level_naming_an_unknown_job_or_setting_names_the_field_and_never_starts(string find, string replacement, string field, string hint)
+    {
+        string path = Path.Combine(root, "content", "levels/Taxi.json");
+        File.WriteAllText(path, File.ReadAllText(path).Replace(find, replacement));
+        DataAssets.ContentRoot = Path.Combine(root, "content");
+
+        var e = new StringWriter();
+        int code = Curbside.Program.Run(new[] { "--headless", "--level", "Taxi:1", "--frames", "5", "--profile", Path.Combine(root, "profile") }, new StringWriter(), e);
+
+        Assert.Equal(ExitCodes.BadContent, code);
+        var line = Assert.Single(e.ToString().Split('\n'), l => l.StartsWith("curbside: bad content:", StringComparison.Ordinal));
+        Assert.Contains("\"" + field + "\"", line);
+        Assert.Contains(hint, line);
     }
 
     [Fact]

@@ -143,13 +143,16 @@ public sealed class ResultTests : IDisposable
     [Fact]
     public void A_watched_video_pays_the_reward_again_once_and_a_refused_one_pays_nothing()
     {
+        var ads = new ScriptedAdvertising { Result = false };
+        Advertising.Current = ads;
         var r = Finish();
-        r.X2Button!.Press();                 // the local service refuses
+        Assert.True(r.X2Button!.Object.ActiveSelf);
+        r.X2Button.Press();                  // skipped
         engine.RunFrames(3);
         Assert.Equal(335, Prefs.GetInt(SaveKeys.Coins));
         Assert.True(r.X2Button.Interactable);
 
-        Advertising.Current = new ScriptedAdvertising { Result = true };
+        ads.Result = true;
         r.X2Button.Press();
         engine.RunFrames(3);
         Assert.Equal(670, Prefs.GetInt(SaveKeys.Coins));
@@ -161,6 +164,15 @@ public sealed class ResultTests : IDisposable
         r._ShowX2Ads();
         engine.RunFrames(3);
         Assert.Equal(670, Prefs.GetInt(SaveKeys.Coins));
+    }
+
+    [Fact]
+    public void The_double_reward_is_not_offered_where_no_video_can_be_shown()
+    {
+        // The local service on the desktop never has one.
+        var r = Finish();
+        Assert.False(r.X2Button!.Object.ActiveSelf);
+        Assert.Equal(335, Prefs.GetInt(SaveKeys.Coins));
     }
 
     [Fact]

@@ -33,6 +33,8 @@ internal static class SharedState
         Data.TraveledDistance = 0f;
         Data.TouchSteerGS = Data.TouchThrottleGS = Data.TouchBrakeGS = Data.TouchHBrakeGS = 0f;
         Curbside.Game.Vehicle.PlayerCarInput.Reset();
+        Curbside.Game.Mission.Result.RewardLedger.ResetShared();
+        Curbside.Game.Mission.Jobs.JobCatalog.Forget();
         Data.PlayTutorial = false;
         Data.carNum = 1;
         Data.maxPlayer = 0;

@@ -230,7 +230,89 @@ public sealed class WalletTests : IDisposable
     public void A_huge_reward_does_not_wrap_a_balance_round_to_a_negative_one()
     {
         Store(coins: int.MaxValue - 5);
+        using var log = Log.Capture();
         EconomicManager.AddCoinsToSaves(100);
-        Assert.Equal(int.MaxValue, Prefs.GetInt(SaveKeys.Coins));
+        // Refused with a warning rather than wrapped: the balance stays as it was.
+        Assert.Equal(int.MaxValue - 5, Prefs.GetInt(SaveKeys.Coins));
+        Assert.Contains(log.Warnings, w => w.Contains("refused"));
+    }
+
+    [Fact]
+    public void Gold_buys_no_level_when_every_level_of_the_group_is_open()
+    {
+        int taxi = LevelManager_Functions.FindGroupNumForMode(0, "Taxi");
+        int levels = LevelManager_Functions._LM_LevelsContainer.Groups[taxi].SceneObject_.Count;
+        Prefs.SetString("Unlocked_" + taxi, new string('0', levels));
+        Prefs.SetString("Mission_Taxi_Data", string.Concat(Enumerable.Repeat("0/", levels)));
+        Store(gold: 50);
+        var window = new SceneObject("Unlock window");
+        wallet.UnockedLevelByGold(window);
+        Assert.Equal(50, Prefs.GetInt(SaveKeys.Gold));
+        Assert.Equal(levels, Prefs.GetString("Unlocked_" + taxi).Length);
+        Assert.False(window.ActiveSelf);
+    }
+
+    // operation, starting balance, amount → balance after, earned total after (starting total 1000)
+    [Theory]
+    [InlineData("addCoins", 100, 50, 150, 1050)]
+    [InlineData("addCoins", 100, -50, 100, 1000)]                 // a negative credit is refused
+    [InlineData("addCoins", int.MaxValue - 10, 11, int.MaxValue - 10, 1000)]   // past the largest number
+    [InlineData("addCoins", int.MaxValue - 10, 10, int.MaxValue, 1010)]
+    [InlineData("minusCoins", 100, 30, 70, 1000)]
+    [InlineData("minusCoins", 100, -30, 100, 1000)]              // a negative price is refused
+    [InlineData("addGold", 5, 3, 8, 1003)]
+    [InlineData("addGold", 5, -3, 5, 1000)]
+    [InlineData("minusGold", 5, -3, 5, 1000)]
+    public void Wallet_operations_refuse_negative_amounts_and_overflow(string op, int start, int amount, int balance, int total)
+    {
+        bool gold = op.EndsWith("Gold");
+        Prefs.SetInt(gold ? SaveKeys.Gold : SaveKeys.Coins, start);
+        Prefs.SetInt(gold ? SaveKeys.TotalGoldEarn : SaveKeys.TotalCoinEarn, 1000);
+        switch (op)
+        {
+            case "addCoins": EconomicManager.AddCoinsToSaves(amount); break;
+            case "minusCoins": EconomicManager.MinusCoinsToSaves(amount); break;
+            case "addGold": EconomicManager.AddGoldToSaves(amount); break;
+            default: EconomicManager.MinusGoldToSaves(amount); break;
+        }
+        Assert.Equal(balance, Prefs.GetInt(gold ? SaveKeys.Gold : SaveKeys.Coins));
+        Assert.Equal(total, Prefs.GetInt(gold ? SaveKeys.TotalGoldEarn : SaveKeys.TotalCoinEarn));
+    }
+
+    [Theory]
+    [InlineData(100, 50, 150)]
+    [InlineData(100, -50, 100)]
+    [InlineData(int.MaxValue - 1, 2, int.MaxValue - 1)]
+    public void Experience_only_grows(int start, int amount, int expected)
+    {
+        Prefs.SetInt(SaveKeys.XP, start);
+        EconomicManager.AddXPToSaves(amount);
+        Assert.Equal(expected, Prefs.GetInt(SaveKeys.XP));
+    }
+
+    [Fact]
+    public void The_earned_total_stops_at_the_largest_number_rather_than_turning_negative()
+    {
+        Prefs.SetInt(SaveKeys.Coins, 0);
+        Prefs.SetInt(SaveKeys.TotalCoinEarn, int.MaxValue - 5);
+        EconomicManager.AddCoinsToSaves(100);
+        Assert.Equal(100, Prefs.GetInt(SaveKeys.Coins));
+        Assert.Equal(int.MaxValue, Prefs.GetInt(SaveKeys.TotalCoinEarn));
+    }
+
+    [Fact]
+    public void The_selected_group_starts_as_the_first_job_group_and_is_kept_under_its_key()
+    {
+        LevelManager_Data.ResetAll();
+        string first = LevelManager_Functions._LM_ModeLevelGroups.ModeObject_[1].GroupName;
+        Assert.Equal("Taxi", first);
+        Assert.Equal(first, LevelManager_Data.SelectedGroups);
+        Assert.Equal(first, LevelManager_Functions.ReadSelectedGroups());
+
+        LevelManager_Functions.WriteSelectedGroups("Bus");
+        Assert.Equal("Bus", Prefs.GetString(SaveKeys.SelectedGroups, ""));
+        LevelManager_Data.ResetAll();
+        Assert.Equal("Bus", LevelManager_Functions.ReadSelectedGroups());
+        Assert.Equal("Bus", LevelManager_Data.SelectedGroups);
     }
 }

@@ -1,17 +1,17 @@
 using System.Globalization;
 using Curbside.Game.Economy;
 using Curbside.Game.Mission.Stars;
-using Curbside.Game.Mission.Taxi;
 using Curbside.Game.Progression;
 using Curbside.Game.State;
 using Curbside.Platform;
 
 namespace Curbside.Game.Mission.Result;
 
-/// <summary>The level result on the finish screen: on its first frame it computes the reward for the main goal,
-/// the time left, the car's damage points and the star objectives earned, pays it into the wallet, records the
-/// stars and best time, unlocks the next level, moves the rank and fills the screen. A rewarded video pays the
-/// same reward a second time.</summary>
+/// <summary>The level result on the finish screen. It shows the reward the ledger paid for this play
+/// (<see cref="RewardLedger"/>), computed from the level's outcome (<see cref="LevelOutcome"/>): the main goal,
+/// the time left, the car's damage points and the star objectives, the best time and the rank. Showing it pays
+/// nothing that was not paid already; a level finished with no screen at all is paid the same. The rewarded
+/// video's second reward is offered only where the advertising service can show one.</summary>
 public sealed class MissionFinishRevenue : Component
 {
     public Text? LevelCompletedText, MainGoal, TimeLeft, CarHPLeft, MainGoalTotal, Mission1Text, Mission2Text, Mission3Text,
@@ -21,7 +21,7 @@ public sealed class MissionFinishRevenue : Component
     public float TimeFactor = 1f;
     public float HPFactor = 1f;
 
-    // State.
+    // State, as the result was paid.
     public int TimeSec;
     public int TimeFull;
     public float TimeBonusFactor;
@@ -42,8 +42,9 @@ public sealed class MissionFinishRevenue : Component
     /// <summary>Green, yellow or white per objective after the result.</summary>
     public readonly Color[] StarColors = { White, White, White };
 
-    /// <summary>The level's count (passengers, patients, ...), the reward multiplier; the level window sets it
-    /// and a level started another way falls back to its own job's count.</summary>
+    /// <summary>The level window's count of the level it opens (passengers, patients, ...), the reward
+    /// multiplier; the mission controller takes it for the level it starts and clears it, so it never pays a
+    /// later level. Without it the multiplier is the level's own job's count.</summary>
     public static int MissionParameter;
 
     public static readonly Color Green = new(0f, 1f, 0f, 1f);
@@ -51,105 +52,58 @@ public sealed class MissionFinishRevenue : Component
     public static readonly Color White = new(1f, 1f, 1f, 1f);
     private static readonly Color Grey = new(0.5f, 0.5f, 0.5f, 1f);
 
-    /// <summary>Raised once the result has been computed and paid.</summary>
-    public static event Action<MissionFinishRevenue>? Computed;
+    /// <summary>The payment this screen shows.</summary>
+    public LevelPayment? Payment { get; private set; }
 
     public bool Done { get; private set; }
 
     protected override void OnFirstFrame() => Compute();
 
-    /// <summary>The reward multiplier: the level window's value, else the job's own count, at least 1.</summary>
-    public static int RewardMultiplier() => MissionParameter > 0 ? MissionParameter : Math.Max(1, TaxiResult.PassengerCount);
-
+    /// <summary>Shows the result of the play that just ended, settling it first if nothing has yet.</summary>
     public void Compute()
     {
         if (Done) return;
+        var outcome = GameManager._GameManager?.Conclude() ?? LevelOutcome.Capture(LevelPlays.Current, null);
+        if (!outcome.Finished) return;
         Done = true;
-        int g = LevelManager_Data.MissionLoadGroupsNum;
-        int n = LevelManager_Data.MissionLoadLevelNum;
-        int P = RewardMultiplier();
-        string group = LevelManager_Data.SelectedGroups;
-        UsageEvents.Report("LevelFinished");
+        var payment = RewardLedger.Settle(outcome, RewardPrices.Current(TimeFactor, HPFactor));
+        if (payment != null) Show(payment);
+    }
 
-        MisionPriceCoinsRevenue = 0;
-        MisionPriceXpRevenue = 0;
-        bool[] met = { StarsMission.MissionCompleted1, StarsMission.MissionCompleted2, StarsMission.MissionCompleted3 };
-        bool daily = Data.DailyMissionFinish;
-        float used = GameManager.UsedTime;
-        float best;
-        if (daily)
-        {
-            for (int k = 0; k < 3; k++)
-                if (met[k])
-                {
-                    MisionPriceCoinsRevenue += EconomicPriceData.MisionPriceCoins;
-                    MisionPriceXpRevenue += EconomicPriceData.MisionPriceXp;
-                }
-            float stored = LevelManager_Functions.GetMissionData_forSaves(g, n);
-            best = stored > 0f ? stored : used;
-            Data.DailyMissionFinish = false;
-        }
-        else
-        {
-            Mission1AlreadyComleted = GameManager.GetMissionsStarsCompleted(1, g, n);
-            Mission2AlreadyComleted = GameManager.GetMissionsStarsCompleted(2, g, n);
-            Mission3AlreadyComleted = GameManager.GetMissionsStarsCompleted(3, g, n);
-            bool[] before = { Mission1AlreadyComleted, Mission2AlreadyComleted, Mission3AlreadyComleted };
-            Log.Info("Mission 1 Completed = " + Mission1AlreadyComleted + " / Mission 2 Completed = " + Mission2AlreadyComleted
-                + " / Mission 3 Completed = " + Mission3AlreadyComleted);
-            for (int k = 0; k < 3; k++)
-            {
-                if (!met[k] || before[k]) continue;
-                LevelManager_Functions.SetStars_forSaves(g, n, GameManager.GetMissionsStarsToSave(k + 1, g, n));
-                MisionPriceCoinsRevenue += EconomicPriceData.MisionPriceCoins;
-                MisionPriceXpRevenue += EconomicPriceData.MisionPriceXp;
-            }
-            float stored = LevelManager_Functions.GetMissionData_forSaves(g, n);
-            best = stored;
-            if (stored == 0f || stored > used)
-            {
-                LevelManager_Functions.SetMissionData_forSaves(g, n, used);
-                best = used;
-            }
-            LevelManager_Functions.UnlockNextLevel(g, n);
-        }
-        SetText(TimeBestText, TimeText(best));
-        SetText(TimeCurrentText, TimeText(used));
+    private void Show(LevelPayment payment)
+    {
+        Payment = payment;
+        var o = payment.Outcome;
+        var r = payment.Reward;
+        int P = r.Multiplier;
+        TimeSec = r.TimeSec;
+        TimeFull = r.TimeFull;
+        TimeBonusFactor = r.TimeBonusFactor;
+        TimeCoinsRevenue = r.TimeCoins;
+        TimeXpRevenue = r.TimeXp;
+        MisionPriceCoinsRevenue = r.StarCoins;
+        MisionPriceXpRevenue = r.StarXp;
+        CarHPCoinsRevenue = r.CarHPCoins;
+        CarHPXpRevenue = r.CarHPXp;
+        MainCoins = r.MainCoins;
+        MainXp = r.MainXp;
+        TotalCoins = r.TotalCoins;
+        TotalXp = r.TotalXp;
+        Mission1AlreadyComleted = r.EarnedBefore[0];
+        Mission2AlreadyComleted = r.EarnedBefore[1];
+        Mission3AlreadyComleted = r.EarnedBefore[2];
 
-        if (GameManager.MissionTimer < 0f) GameManager.MissionTimer = 0f;
-        if (Data.CarHP < 1) Data.CarHP = 0;
-        if (group == nameof(LM_MisionEnum.Tow_Truck)) GameManager.MissionTimer = 0f;
-
-        TimeSec = (int)GameManager.MissionTimer;
-        TimeFull = (int)GameManager.MissionTime;
-        // No full time means no countdown to reward: a free ride has none of its own, and the times left
-        // behind by another level are not its to earn.
-        bool timed = TimeFull > 0 && group != nameof(LM_MisionEnum.FreeRide);
-        TimeBonusFactor = timed ? Math.Clamp((float)TimeSec / TimeFull, 0f, 1f) : 0f;
-        TimeCoinsRevenue = (int)(TimeFactor * TimeBonusFactor * EconomicPriceData.MainGoalCoins);
-        TimeXpRevenue = (int)(TimeBonusFactor * EconomicPriceData.MainGoalXp * P * TimeFactor);
-
-        int hp = Math.Clamp(Data.CarHP, 0, 3);
-        CarHPCoinsRevenue = HPFactor * hp * EconomicPriceData.CarHPCoins;
-        CarHPXpRevenue = HPFactor * hp * EconomicPriceData.CarHPXp;
-        MainCoins = TimeCoinsRevenue + EconomicPriceData.MainGoalCoins * P + hp * EconomicPriceData.CarHPCoins;
-        MainXp = TimeXpRevenue + EconomicPriceData.MainGoalXp * P + hp * EconomicPriceData.CarHPXp;
-        TotalCoins = MainCoins + MisionPriceCoinsRevenue;
-        TotalXp = MainXp + MisionPriceXpRevenue;
-
-        SetText(LevelCompletedText, GameText.Get("LEVEL") + " #" + n.ToString(CultureInfo.InvariantCulture) + " " + GameText.Get("COMPLETED"));
-        SetText(MainGoal, GameText.Get("MAIN_GOAL") + " (X" + I(P) + ") = " + I(EconomicPriceData.MainGoalCoins * P) + "$ / " + I(EconomicPriceData.MainGoalXp * P) + "XP");
+        SetText(TimeBestText, TimeText(r.BestTime));
+        SetText(TimeCurrentText, TimeText(o.UsedTime));
+        SetText(LevelCompletedText, GameText.Get("LEVEL") + " #" + o.Level.ToString(CultureInfo.InvariantCulture) + " " + GameText.Get("COMPLETED"));
+        var prices = RewardPrices.Current(TimeFactor, HPFactor);
+        SetText(MainGoal, GameText.Get("MAIN_GOAL") + " (X" + I(P) + ") = " + I(prices.MainGoalCoins * P) + "$ / " + I(prices.MainGoalXp * P) + "XP");
         SetText(TimeLeft, GameText.Get("TIME_LEFT") + " (" + Data.floatTimeToString(TimeSec) + ") = " + I(TimeCoinsRevenue) + "$ / " + I(TimeXpRevenue) + "XP");
-        SetText(CarHPLeft, GameText.Get("CAR_HP") + " (X" + I(hp) + ") = " + I(hp * EconomicPriceData.CarHPCoins) + "$ / " + I(hp * EconomicPriceData.CarHPXp) + "XP");
+        SetText(CarHPLeft, GameText.Get("CAR_HP") + " (X" + I(r.CarHP) + ") = " + I(r.CarHP * prices.CarHPCoins) + "$ / " + I(r.CarHP * prices.CarHPXp) + "XP");
         SetText(MainGoalTotal, GameText.Get("MAIN_TOTAL") + " = " + F(MainCoins) + "$ / " + F(MainXp) + "XP");
         SetText(MissionTotal, GameText.Get("MISSION_TOTAL") + " = " + F(MisionPriceCoinsRevenue) + "$ / " + F(MisionPriceXpRevenue) + "XP");
-        int coinsBefore = Prefs.GetInt(SaveKeys.Coins, 0);
-        SetSummary("<color=#00FF00FF> + " + F(TotalCoins) + "$</color> / " + F(TotalCoins + coinsBefore) + "$");
-
-        EconomicManager.AddCoinsToSaves((int)TotalCoins);
-        Prefs.SetInt(SaveKeys.TotalTasksFinished, Prefs.GetInt(SaveKeys.TotalTasksFinished, 0) + 1);
-
-        PayExperience((int)TotalXp);
+        SetSummary("<color=#00FF00FF> + " + F(TotalCoins) + "$</color> / " + F(TotalCoins + payment.CoinsBefore) + "$");
+        ShowRank(payment.Rank);
         SetText(CurrentXpEarnedText, "+" + F(TotalXp) + "XP");
 
         var stars = Engine.FindFirst<StarsMission>();
@@ -166,19 +120,15 @@ public sealed class MissionFinishRevenue : Component
             }
         }
 
-        Log.Info("Mission time = " + F(GameManager.MissionTime) + "  /  Used time = " + F(used) + "  /  MAIN COMPLETED = "
-            + I(MainCoins) + "$  /  " + I(MainXp) + "XP");
-
-        for (int k = 0; k < 3; k++) StarColors[k] = White;
-        if (daily)
+        for (int k = 0; k < 3; k++)
         {
-            for (int k = 0; k < 3; k++) if (met[k]) StarColors[k] = Green;
-        }
-        else
-        {
-            for (int k = 0; k < 3; k++) if (GameManager.GetMissionsStarsCompleted(k + 1, g, n)) StarColors[k] = Green;
-            bool[] before = { Mission1AlreadyComleted, Mission2AlreadyComleted, Mission3AlreadyComleted };
-            for (int k = 0; k < 3; k++) if (before[k]) StarColors[k] = Yellow;
+            bool met = k < o.StarsMet.Count && o.StarsMet[k];
+            // Earned now for the first time: green; earned in an earlier play: yellow; never: white. The daily
+            // mission shows what this play met.
+            StarColors[k] = o.Daily ? (met ? Green : White)
+                : r.EarnedBefore[k] ? Yellow
+                : r.EarnedNow[k] ? Green
+                : White;
         }
         var starImages = new[] { Mission1Star, Mission2Star, Mission3Star };
         for (int k = 0; k < 3; k++)
@@ -186,38 +136,27 @@ public sealed class MissionFinishRevenue : Component
             if (starImages[k] != null) starImages[k]!.Color = StarColors[k];
             if (texts[k] != null) texts[k]!.Color = StarColors[k];
         }
-        Computed?.Invoke(this);
+
+        if (payment.PaidTwice) ShowSecond(payment);
+        else if (X2Button != null) X2Button.Object.SetActive(Advertising.CanShowRewardedVideo);
     }
 
-    /// <summary>Adds the experience and makes the one rank check; the top rank stays the top rank and shows a
-    /// full bar.</summary>
-    private void PayExperience(int xp)
+    /// <summary>The experience bar and rank line; the top rank shows a full bar.</summary>
+    private void ShowRank(RankState rank)
     {
-        EconomicManager.Rank = EconomicManager.StoredRank();
-        EconomicManager.LastXPtoRank = Prefs.GetInt(SaveKeys.XP, 0);
-        EconomicManager.AddXPToSaves(xp);
-        EconomicManager.LastXPtoRank += xp;
-        int stepped = EconomicManager.StepRank(EconomicManager.Rank, EconomicManager.LastXPtoRank);
-        if (stepped != EconomicManager.Rank)
-        {
-            EconomicManager.Rank = stepped;
-            Prefs.SetInt(SaveKeys.PlayerRank, stepped);
-        }
-        EconomicManager.MaxXPtoRank = EconomicManager.NextThreshold(EconomicManager.Rank);
-        Rank = EconomicManager.Rank;
-        XpProgress = Math.Max(0, EconomicManager.LastXPtoRank - EconomicManager.Threshold(Rank));
-        XpSpan = EconomicManager.MaxXPtoRank - EconomicManager.Threshold(Rank);
-        bool top = Rank >= EconomicManager.TopRank || XpSpan <= 0f;
-        SetText(TotalXpEarnedText, top ? I(EconomicManager.LastXPtoRank) + "XP" : F(XpProgress) + "/" + F(XpSpan));
+        Rank = rank.Rank;
+        XpProgress = rank.Progress;
+        XpSpan = rank.Span;
+        SetText(TotalXpEarnedText, rank.Top ? I(rank.Xp) + "XP" : F(XpProgress) + "/" + F(XpSpan));
         int modes = LevelManager_Functions._LM_ModeLevelGroups.ModeObject_.Count;
         SetText(XpLevelText, I(Rank) + "/" + I(Math.Max(modes - 1, Rank)) + " " + GameText.Get("Rank"));
-        if (Xp_Filled_Amount != null) Xp_Filled_Amount.FillAmount = top ? 1f : Math.Clamp(XpProgress / XpSpan, 0f, 1f);
+        if (Xp_Filled_Amount != null) Xp_Filled_Amount.FillAmount = rank.Top ? 1f : Math.Clamp(XpProgress / XpSpan, 0f, 1f);
     }
 
     /// <summary>Asks for a rewarded video; a watched one pays the reward again.</summary>
     public void _ShowX2Ads()
     {
-        if (X2Paid) return;
+        if (X2Paid || Payment == null) return;
         StartRoutine(Advertising.Current.ShowVideoAds(Advertising.RewardedVideo, watched =>
         {
             if (!watched) return;
@@ -226,18 +165,25 @@ public sealed class MissionFinishRevenue : Component
         }), "X2Ads");
     }
 
+    /// <summary>Pays this play's reward a second time, once.</summary>
     public void X2Ads()
     {
-        if (X2Paid) return;
+        if (X2Paid || Payment == null) return;
+        if (!RewardLedger.PayAgain(Payment.Outcome.Play, out var second)) return;
+        Payment = second;
+        ShowSecond(second);
+    }
+
+    private void ShowSecond(LevelPayment second)
+    {
         X2Paid = true;
         if (X2Button != null)
         {
             X2Button.Interactable = false;
             if (X2Button.GetComponent<Image>() is { } img) img.Color = Grey;
         }
-        EconomicManager.AddCoinsToSaves((int)TotalCoins);
-        PayExperience((int)TotalXp);
-        SetSummary("<color=#00FF00FF> + " + I(2 * (int)TotalCoins) + "$ (X2)</color> / " + I(Prefs.GetInt(SaveKeys.Coins, 0)) + "$");
+        ShowRank(second.RankAfterSecond);
+        SetSummary("<color=#00FF00FF> + " + I(2 * (int)TotalCoins) + "$ (X2)</color> / " + I(second.CoinsAfterSecond) + "$");
         SetText(CurrentXpEarnedText, "+" + F(2 * TotalXp) + "XP (X2)");
     }
 

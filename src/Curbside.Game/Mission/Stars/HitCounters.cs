@@ -15,6 +15,10 @@ public sealed class CarColliderCounterForStars : Component, IDrivenCarPart, IMis
 {
     /// <summary>Physics steps after a counted hit during which further hits are free.</summary>
     public int TimeToTouched = 200;
+
+    /// <summary>Contacts with traffic or parked cars in the level being played (the mission controller clears
+    /// it when a level starts); the level's outcome carries it.</summary>
+    public static int HitsThisLevel;
     public int timer;
     public SceneObject? TouchedCollider;
     public int TouchedColliderID;
@@ -38,7 +42,11 @@ public sealed class CarColliderCounterForStars : Component, IDrivenCarPart, IMis
         // The tag is read before the check, which may retag the object.
         bool carHit = other.Tag == Tags.Car_bot || other.GetComponents<IParkedCarContact>().Length > 0;
         if (other.Tag != Tags.NoTriggerCheck) CheckHit(other);
-        if (carHit) Prefs.SetInt(SaveKeys.TotalCarHit, Prefs.GetInt(SaveKeys.TotalCarHit, 0) + 1);
+        if (carHit)
+        {
+            Prefs.SetInt(SaveKeys.TotalCarHit, Prefs.GetInt(SaveKeys.TotalCarHit, 0) + 1);
+            HitsThisLevel++;
+        }
     }
 
     private void CheckHit(SceneObject other)

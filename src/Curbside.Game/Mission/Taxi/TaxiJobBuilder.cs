@@ -1,8 +1,6 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
-using Curbside.Game.Mission.Result;
-using Curbside.Game.Mission.Stars;
 using Curbside.Platform;
 
 namespace Curbside.Game.Mission.Taxi;
@@ -58,8 +56,6 @@ public static class TaxiJobBuilder
         template.Transform.SetParent(c.LevelObject.Transform, false);
         template.SetActive(false);
         job.Character = template;
-
-        LevelExtras.AddTo(c);
         return job;
     }
 
@@ -75,35 +71,5 @@ public static class TaxiJobBuilder
         if (forward.LengthSquared() > 1e-6f) forward = Vector3.Normalize(forward);
         go.Transform.Position = standing + forward * WalkAwayDistance;
         return go;
-    }
-}
-
-/// <summary>What every playable level object carries beside its job: the star objectives and the result
-/// screens. Added once per level object.</summary>
-public static class LevelExtras
-{
-    public static void AddTo(JobBuildContext c)
-    {
-        var level = c.LevelObject;
-        if (level.GetComponent<StarsMission>() == null)
-        {
-            var stars = level.AddComponent<StarsMission>();
-            var list = c.Level.Stars;
-            stars.MissionCount = Math.Min(3, list.Count);
-            for (int k = 0; k < stars.MissionCount; k++)
-            {
-                if (!Enum.TryParse<_TargetMissionID>(list[k].Objective, out var id) || !Enum.IsDefined(id))
-                {
-                    Log.Error("Stars: level " + c.Level.Name + " names the unknown objective \"" + list[k].Objective + "\"; it cannot be earned");
-                    id = _TargetMissionID.FreeRide;
-                }
-                if (k == 0) { stars.Mission1 = id; stars.Mission1Value = list[k].Value; }
-                else if (k == 1) { stars.Mission2 = id; stars.Mission2Value = list[k].Value; }
-                else { stars.Mission3 = id; stars.Mission3Value = list[k].Value; }
-            }
-        }
-        if (level.GetComponentInChildren<LevelResultScreens>(true) == null) LevelResultScreens.Build(level);
-        // Every player car counts its hits; the roster keeps the counter on only while the car is driven.
-        if (c.Car.GetComponent<CarColliderCounterForStars>() == null) c.Car.AddComponent<CarColliderCounterForStars>();
     }
 }

@@ -77,6 +77,12 @@ public sealed class TaxiMission : MissionJob
     /// <summary>Passengers in the job.</summary>
     public int N => PedsPlaces.Count;
 
+    /// <summary>The reward multiplier counts the passengers.</summary>
+    public override int Measure => N;
+
+    /// <summary>Whether the job's countdown runs (its definition says; a taxi without one has a countdown).</summary>
+    private bool Countdown => Definition?.Countdown ?? true;
+
     protected override void OnCreate()
     {
         BuildTargets();
@@ -110,7 +116,6 @@ public sealed class TaxiMission : MissionJob
         GameManager.MissionTime = MissionTime;
         GameManager.MissionTimer = MissionTime;
         Data.Mision_fillAmount = 1f;
-        TaxiResult.PassengerCount = N;
         if (Taxi_mission && parkingPlaceForTaxi.Count > 0) PlaceWaiting(0);
     }
 
@@ -130,7 +135,7 @@ public sealed class TaxiMission : MissionJob
     protected override void OnFrame()
     {
         if (!Taxi_mission_Static) return;
-        if (!Data.GameOver && !Data.PowerUp_StopMisionTime) GameManager.MissionTimer -= GameTime.DeltaTime;
+        if (Countdown && !Data.GameOver && !Data.PowerUp_StopMisionTime) GameManager.MissionTimer -= GameTime.DeltaTime;
         if (!Data.GameOver && TaxiParkingNum % 2 == 1) GameManager.FastDeliveryTime += GameTime.DeltaTime;
     }
 
@@ -138,7 +143,7 @@ public sealed class TaxiMission : MissionJob
     {
         if (!Taxi_mission) return;
         if (Character_Clone != null) StepFigure();
-        if (GameManager.MissionTimer <= 0f && Taxi_mission_Static && !Data.GameOver)
+        if (Countdown && GameManager.MissionTimer <= 0f && Taxi_mission_Static && !Data.GameOver)
         {
             Data.GO_TimeOff = true;
             Data.GameOver = true;
@@ -391,11 +396,4 @@ public sealed class TaxiMission : MissionJob
         nextPlace = false;
         Character_Clone_exit = false;
     }
-}
-
-/// <summary>What the taxi job tells the level result: how many passengers the level carries (the reward
-/// multiplier the level window would have set).</summary>
-public static class TaxiResult
-{
-    public static int PassengerCount;
 }
