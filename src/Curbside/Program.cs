@@ -151,7 +151,7 @@ public static class Program
             if (BadContent(stderr)) return ExitCodes.BadContent;
             if (!saved)
             {
-                stderr.WriteLine($"curbside: the progress of this run could not be saved to {PreferencesStore.Current?.FilePath}: {PreferencesStore.Current?.LastSaveError}");
+                stderr.WriteLine($"curbside: the progress of this run could not be saved to {PreferencesStore.Current?.FilePath}: {PreferencesStore.Current?.LastSaveError?.TrimEnd('.')}.");
                 return ExitCodes.SavesFailed;
             }
             return ExitCodes.Success;

@@ -87,8 +87,17 @@ public sealed class DistrictPlan : IContentChecked
               && style.Range(Style.LotMin, "lotMin", 4, 200) && style.Range(Style.LotMax, "lotMax", Style.LotMin, 400)
               && style.Range(Style.Gaps, "gaps", 0, 1) && style.Range(Style.TreeChance, "treeChance", 0, 1)))
             return;
+        for (int i = 0; i < Style.Kinds.Count; i++)
+            if (!style.OneOf(Style.Kinds[i], $"kinds[{i}]", Enum.GetNames<BuildingKind>(), "building kind", StringComparison.OrdinalIgnoreCase)) return;
         foreach (var (kind, count) in Spots)
-            if (!c.Range(count, "spots." + kind, 0, 1000)) return;
+            if (!c.OneOf(kind, "spots", SpotKinds, "job-spot kind", StringComparison.OrdinalIgnoreCase) || !c.Range(count, "spots." + kind, 0, 1000)) return;
+        foreach (var (list, field) in new[] { (StreetsX, "streetsX"), (StreetsZ, "streetsZ") })
+            for (int i = 0; i < list.Count; i++)
+                for (int e = 0; e < list[i].Exits.Count; e++)
+                    if (!c.OneOf(list[i].Exits[e], $"{field}[{i}].exits[{e}]", Enum.GetNames<Side>(), "side", StringComparison.OrdinalIgnoreCase)) return;
+        for (int i = 0; i < Sites.Count; i++)
+            if (!c.OneOf(Sites[i].Kind, $"sites[{i}].kind", SiteKinds, "site kind", StringComparison.OrdinalIgnoreCase)
+                || !c.OneOf(Sites[i].Front, $"sites[{i}].front", Enum.GetNames<Side>(), "side", StringComparison.OrdinalIgnoreCase)) return;
         if (Railway is { } r)
             _ = c.Range(r.Z, "railway.z", 0, Size) && c.Range(r.FromX, "railway.fromX", 0, Size) && c.Range(r.ToX, "railway.toX", r.FromX, Size);
         for (int i = 0; i < Sites.Count && !c.Failed; i++)
@@ -96,6 +105,10 @@ public sealed class DistrictPlan : IContentChecked
         for (int i = 0; i < Plazas.Count && !c.Failed; i++) Block(c, Plazas[i], $"plazas[{i}]");
         for (int i = 0; i < Parks.Count && !c.Failed; i++) Block(c, Parks[i], $"parks[{i}]");
     }
+
+    /// <summary>The special sites and the kerbside job-spot kinds the generator can build.</summary>
+    public static readonly string[] SiteKinds = ["Hospital", "FireStation", "BusDepot", "TowYard", "FuelStation"];
+    public static readonly string[] SpotKinds = ["pickup", "dropoff", "fire", "broken", "finish"];
 
     private bool Streets(ContentCheck c, List<StreetPlan> list, string field)
     {

@@ -51,6 +51,10 @@ public static class LevelCatalog
                 var problems = LevelSchema.Validate(levels.Levels[i], _ => true);
                 if (problems.Count > 0) check.Fail($"levels[{i}]", problems[0]);
                 else LevelSchema.CheckJobs(levels.Levels[i], check.In($"levels[{i}]"));
+                // An objective the game does not know could never be earned: the level could never have three stars.
+                var stars = levels.Levels[i].Stars;
+                for (int k = 0; k < stars.Count && !check.Failed; k++)
+                    check.OneOf(stars[k].Objective, $"levels[{i}].stars[{k}].objective", Enum.GetNames<Curbside.Game.Mission.Stars._TargetMissionID>(), "star objective");
             }
         });
         if (parsed == null)

@@ -40,8 +40,9 @@ public sealed class SaveProblemNotice : Component
             done = true;
             return;
         }
-        float w = Math.Min(Screen.Width - 40, 900), h = 64;
-        var rect = new UiRect((Screen.Width - w) / 2f, 20, w, h);
+        float w = Math.Min(Screen.Width * 0.6f, 900), h = 64;
+        // Below the timer, task and map panels along the top, above the car.
+        var rect = new UiRect((Screen.Width - w) / 2f, Screen.Height * 0.24f, w, h);
         ImmediateUI.Box(rect, new Color(0.45f, 0.05f, 0.05f, 0.85f));
         ImmediateUI.Label(new UiRect(rect.X + 12, rect.Y + 6, rect.Width - 24, rect.Height - 12), Showing!, Color.White, 22, TextAlign.MiddleCenter);
     }

@@ -347,7 +347,7 @@ public sealed class PreferencesStore
     {
         // Retried on every debounce: the same reason is logged once, not every second of the run.
         if (LastSaveError != reason)
-            Log.Error($"Could not save the player's data to {FilePath}: {reason}. It stays in memory and will be retried.");
+            Log.Error($"Could not save the player's data to {FilePath}: {reason.TrimEnd('.')}. It stays in memory and will be retried.");
         LastSaveError = reason;
         SaveFailures++;
     }

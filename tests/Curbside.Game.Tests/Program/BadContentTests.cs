@@ -55,6 +55,9 @@ public class BadContentTests : IDisposable
         { "city/district_1.json", "dir", "", "" },
         { "city/district_1.json", "replace", "\"size\": 600", "\"size\": 1e999" },
         { "city/district_1.json", "write", "", "{ \"size\": 600, \"streetsX\": null }" },
+        { "city/district_4.json", "replace", "\"kind\": \"Hospital\"", "\"kind\": \"Castle\"" },
+        { "city/district_1.json", "replace", "\"pickup\":", "\"pikcup\":" },
+        { "levels/Taxi.json", "replace", "\"objective\": \"AllTimeLimit\"", "\"objective\": \"AllTimeLimt\"" },
     };
 
     [Theory]
