@@ -11,6 +11,7 @@ public sealed class SaveProblemNotice : Component
     public float ShowSeconds = 10f;
     private double shownSince = -1;
     private bool done;
+    private string message = "", where = "";
 
     public static SaveProblemNotice Install(Engine engine)
     {
@@ -31,8 +32,9 @@ public sealed class SaveProblemNotice : Component
         {
             if (store?.LastSaveError == null) return;
             shownSince = now;
-            string where = Path.GetDirectoryName(store.FilePath ?? "") ?? "";
-            Showing = GameText.Get("SAVE_FAILED") + " " + where;
+            where = Path.GetDirectoryName(store.FilePath ?? "") ?? "";
+            message = GameText.Get("SAVE_FAILED");
+            Showing = message + " " + where;
         }
         if (now - shownSince > ShowSeconds)
         {
@@ -40,10 +42,11 @@ public sealed class SaveProblemNotice : Component
             done = true;
             return;
         }
-        float w = Math.Min(Screen.Width * 0.6f, 900), h = 64;
-        // Below the timer, task and map panels along the top, above the car.
+        float w = Math.Min(Screen.Width * 0.6f, 900), h = 76;
+        // Below the timer, task and map panels along the top, above the car; the folder on a line of its own.
         var rect = new UiRect((Screen.Width - w) / 2f, Screen.Height * 0.24f, w, h);
         ImmediateUI.Box(rect, new Color(0.45f, 0.05f, 0.05f, 0.85f));
-        ImmediateUI.Label(new UiRect(rect.X + 12, rect.Y + 6, rect.Width - 24, rect.Height - 12), Showing!, Color.White, 22, TextAlign.MiddleCenter);
+        ImmediateUI.Label(new UiRect(rect.X + 12, rect.Y + 6, rect.Width - 24, 32), message, Color.White, 20, TextAlign.MiddleCenter);
+        ImmediateUI.Label(new UiRect(rect.X + 12, rect.Y + 38, rect.Width - 24, 32), where, Color.White, 18, TextAlign.MiddleCenter);
     }
 }
