@@ -138,6 +138,8 @@ public static class DistrictScene
         }
         GroundCollider(d, root);
         Borders(d, root);
+        WaterEdge.AddTo(d, root);
+        ParkedCars.AddTo(d, root);
         return root;
     }
 

@@ -51,6 +51,9 @@ public static class GamePlayScene
                 switcher.Missions.Add(BuildLevel(levels[i], mode, i + 1, group.Transform));
         }
 
+        // One manager for the parked cars of every district that is loaded now or later.
+        new SceneObject("Parked cars").AddComponent<Curbside.Game.Traffic.Parked.LODForStaticCars>();
+
         var camera = new SceneObject("Main Camera") { Tag = Tags.MainCamera };
         camera.AddComponent<Camera>().FarClip = 600f;
         CameraRig(camera);

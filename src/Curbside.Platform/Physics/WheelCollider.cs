@@ -170,6 +170,16 @@ public sealed class WheelCollider : Component
         // New driver inputs wake a resting car.
         if (!jb.IsActive && (MotorTorque != lastMotor || BrakeTorque != lastBrake || SteerAngle != lastSteer))
             jb.SetActivationState(true);
+        // A resting car on fixed ground keeps last step's ground: nothing under it can have moved, and a street
+        // of parked cars would otherwise cast four rays each every step for nothing.
+        // The collider is asked first: a removed ground's body must not be touched.
+        else if (!jb.IsActive && grounded && hitCollider != null && hitCollider.IsActiveAndEnabled && hitCollider.world == w
+                 && groundBody != null && ReferenceEquals(hitCollider.FrameBody, groundBody)
+                 && groundBody.MotionType == Jitter2.Dynamics.MotionType.Static)
+        {
+            suspensionForce = 0f;
+            return;
+        }
         lastMotor = MotorTorque; lastBrake = BrakeTorque; lastSteer = SteerAngle;
         var tr = Transform;
         var rot = jb.Orientation.ToQ();
