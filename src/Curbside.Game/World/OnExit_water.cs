@@ -33,18 +33,19 @@ public sealed class OnExit_water : Component
         // Only a car that is still being driven can drive out.
         if (!other.IsAlive || !other.Object.ActiveInHierarchy || !other.Enabled) return;
         var p = other.AttachedRigidbody?.WorldCenterOfMass ?? other.Transform.Position;
-        if (InsideAny(p)) return;
+        if (InsideAny(Engine, p)) return;
         Log.Info("Water boundary: " + car.Name + " left the land at " + p.X.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture)
             + ", " + p.Z.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture));
         Data.GO_RecessedCar = true;
         Data.GameOver = true;
     }
 
-    /// <summary>Whether a point lies inside any loaded district's boundary volume.</summary>
-    public static bool InsideAny(Vector3 p)
+    /// <summary>Whether a point lies inside any loaded district's boundary volume of that engine.</summary>
+    public static bool InsideAny(Engine engine, Vector3 p)
     {
+        all.RemoveAll(v => !v.IsAlive);
         foreach (var v in all)
-            if (v.Contains(p)) return true;
+            if (ReferenceEquals(v.Engine, engine) && v.Contains(p)) return true;
         return false;
     }
 
