@@ -58,6 +58,8 @@ public class BadContentTests : IDisposable
         { "city/district_4.json", "replace", "\"kind\": \"Hospital\"", "\"kind\": \"Castle\"" },
         { "city/district_1.json", "replace", "\"pickup\":", "\"pikcup\":" },
         { "levels/Taxi.json", "replace", "\"objective\": \"AllTimeLimit\"", "\"objective\": \"AllTimeLimt\"" },
+        { "jobs/Taxi.json", "replace", "\"stay\": 80", "\"stay\": null" },
+        { "jobs/Taxi.json", "dir", "", "" },
     };
 
     [Theory]
