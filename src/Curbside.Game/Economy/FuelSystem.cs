@@ -208,33 +208,27 @@ public sealed class FuelCanister : Component
         Engine.Destroy(Object);
     }
 
-    public static bool IsPlayer(Collider other) =>
-        other.Object.CompareTag(Tags.Player) || (other.AttachedRigidbody is { } body && body.Object.CompareTag(Tags.Player));
+    public static bool IsPlayer(Collider other) => PlayerCarPresence.IsPlayerCar(other);
 }
 
 /// <summary>A fuel station's forecourt at its pumps: while the player's car is inside, the HUD may offer the pump.</summary>
 public sealed class FuelStationZone : Component
 {
+    private readonly PlayerCarPresence car = new();
+
+    // Each collider of the car reports its own enter and exit; the prompt comes once per visit and goes when
+    // the whole car has left, so a closed window stays closed while any part of the car is still at the pumps.
     protected override void OnTriggerEnter(Collider other)
     {
-        if (!FuelCanister.IsPlayer(other)) return;
-        Inside = true;
+        if (!car.Enter(other)) return;
         UI.CanvasControl.OpenFuelStationMenu = true;
-    }
-
-    // Each collider of the car reports its own enter; the prompt comes once per visit, so a closed window stays
-    // closed until the car has left.
-    protected override void OnTriggerStay(Collider other)
-    {
-        if (FuelCanister.IsPlayer(other) && !Inside) { Inside = true; UI.CanvasControl.OpenFuelStationMenu = true; }
     }
 
     protected override void OnTriggerExit(Collider other)
     {
-        if (!FuelCanister.IsPlayer(other)) return;
-        Inside = false;
+        if (!car.Exit(other)) return;
         UI.CanvasControl.OpenFuelStationMenu = false;
     }
 
-    public bool Inside { get; private set; }
+    public bool Inside => car.Inside;
 }

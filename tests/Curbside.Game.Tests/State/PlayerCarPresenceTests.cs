@@ -9,7 +9,11 @@ namespace Curbside.Game.Tests.State;
 public sealed class PlayerCarPresenceTests : IDisposable
 {
     public PlayerCarPresenceTests() => SharedState.Reset();
-    public void Dispose() => SharedState.Reset();
+    public void Dispose()
+    {
+        Curbside.Game.UI.CanvasControl.OpenFuelStationMenu = false;
+        SharedState.Reset();
+    }
 
     /// <summary>A car as the game builds one: tagged at its root with the rigid body, its colliders on
     /// children (the body box and a job's sensor box 4 m ahead of it).</summary>
@@ -80,5 +84,36 @@ public sealed class PlayerCarPresenceTests : IDisposable
         Assert.False(presence.Exit(parts[0]));
         Assert.True(presence.Exit(parts[1]));
         Assert.False(presence.Inside);
+    }
+
+    [Fact]
+    public void The_fuel_prompt_comes_once_a_visit_and_a_closed_one_stays_closed_while_part_of_the_car_is_at_the_pumps()
+    {
+        var engine = new Engine(new EngineOptions { RethrowHookExceptions = true });
+        var pumps = new SceneObject("Pumps");
+        pumps.Transform.Position = new Vector3(0, 0, 30);
+        var box = pumps.AddComponent<BoxCollider>();
+        box.Size = new Vector3(10, 4, 6);
+        box.IsTrigger = true;
+        var zone = pumps.AddComponent<Curbside.Game.Economy.FuelStationZone>();
+        var car = Car(Vector3.Zero);
+        Curbside.Game.UI.CanvasControl.OpenFuelStationMenu = false;
+
+        car.Transform.Position = new Vector3(0, 0, 28);   // body and sensor both over the pumps
+        engine.RunFrames(5);
+        Assert.True(Curbside.Game.UI.CanvasControl.OpenFuelStationMenu);
+        Curbside.Game.UI.CanvasControl.OpenFuelStationMenu = false; // the player closes the window
+
+        car.Transform.Position = new Vector3(0, 0, 23.5f); // the body has left, the sensor box has not
+        engine.RunFrames(5);
+        Assert.True(zone.Inside);
+        Assert.False(Curbside.Game.UI.CanvasControl.OpenFuelStationMenu);
+
+        car.Transform.Position = new Vector3(0, 0, 0);
+        engine.RunFrames(5);
+        Assert.False(zone.Inside);
+        car.Transform.Position = new Vector3(0, 0, 28);
+        engine.RunFrames(5);
+        Assert.True(Curbside.Game.UI.CanvasControl.OpenFuelStationMenu);
     }
 }
