@@ -93,6 +93,7 @@ public static class RenderBench
         var culled = new List<int>();
         var pointLights = new List<int>();
         var drawMs = new List<double>();
+        var overlayMs = new List<double>();
         var refTimes = new FrameStats();
         const int RefWarmup = 20, RefFrames = 120;
         int referenceTriangles = 0;
@@ -123,6 +124,7 @@ public static class RenderBench
                     culled.Add(RenderStats.CulledCells);
                     pointLights.Add(RenderStats.PointLights);
                     drawMs.Add(RenderProfile.LastDrawMs);
+                    overlayMs.Add(RenderProfile.LastOverlayMs);
                 }
                 if (reference && seen == warmup + frames && triangles.Count > 0)
                 {
@@ -156,7 +158,7 @@ public static class RenderBench
         if (lit.Count > 0)
             Console.WriteLine($"  triangles  lit {lit.Average():0}  shadow {shadow.Average():0}  (max lit {lit.Max()}  max shadow {shadow.Max()})  cells {cells.Average():0}  culled {culled.Average():0}  point lights {pointLights.Average():0.0}");
         if (drawMs.Count > 0)
-            Console.WriteLine($"  renderer   {F(drawMs.Average())} ms a frame in the renderer (passes, overlay, present); {F(times.Mean - drawMs.Average())} ms in the rest of the frame (simulation, game, input)");
+            Console.WriteLine($"  renderer   {F(drawMs.Average())} ms a frame in the renderer (passes, overlay, present); {F(times.Mean - drawMs.Average())} ms in the rest of the frame (simulation, game, input); the UI takes {F(overlayMs.Average())} ms to hand over its drawing");
         if (refTimes.Count > 0)
             Console.WriteLine($"  reference  one static mesh of {referenceTriangles} triangles: p50 {F(refTimes.Percentile(50))}  p99 {F(refTimes.Percentile(99))} ms; the game's frame p50 is {F(times.Percentile(50) / Math.Max(1e-6, refTimes.Percentile(50)))}x the reference");
         if (profile)

@@ -186,8 +186,10 @@ internal sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         }
 
         RenderProfile.End(2);
+        long overlayStart = System.Diagnostics.Stopwatch.GetTimestamp();
         Overlay?.Invoke(engine);
         Rlgl.DrawRenderBatchActive();
+        RenderProfile.LastOverlayMs = System.Diagnostics.Stopwatch.GetElapsedTime(overlayStart).TotalMilliseconds;
         RenderProfile.End(3);
 
         if (ScreenshotPath != null)

@@ -12,6 +12,9 @@ public static class RenderProfile
     /// <summary>Wall time of the renderer's last whole frame (gathering, passes, overlay, present), measured
     /// whether or not the profile is on.</summary>
     public static double LastDrawMs { get; internal set; }
+    /// <summary>Time the last frame's overlay (the UI) took to prepare and hand over its drawing, without
+    /// waiting for the rasteriser to fill it.</summary>
+    public static double LastOverlayMs { get; internal set; }
     public static readonly string[] Phases = { "prepare", "shadow", "scene", "overlay", "present" };
     private static readonly double[] totals = new double[5];
     private static long frames, mark;

@@ -191,25 +191,24 @@ internal sealed class UiPainter : IDisposable
         var f = fonts.For(font, text, out float faceScale);
         size *= faceScale;
         minSize *= faceScale;
-        float spacing = size * 0.02f;
-        var lines = Layout(f, text, size, spacing, wrap ? r.Width : float.MaxValue);
-        if (bestFit)
+        var key = new LayoutKey(text, f.Texture.Id, f.GlyphCount, size, minSize, wrap ? r.Width : float.MaxValue, bestFit ? r.Width : -1f, bestFit ? r.Height : -1f, lineSpacing);
+        if (!layouts.TryGetValue(key, out var laid))
         {
-            while (size > Math.Max(4, minSize) && (lines.Count * size * lineSpacing > r.Height || lines.Any(l => Measure(f, l, size, spacing) > r.Width + 0.5f)))
-            {
-                size = Math.Max(Math.Max(4, minSize), size * 0.92f);
-                spacing = size * 0.02f;
-                lines = Layout(f, text, size, spacing, wrap ? r.Width : float.MaxValue);
-            }
+            if (layouts.Count > 512) layouts.Clear();
+            layouts[key] = laid = LayOut(f, text, size, minSize, wrap ? r.Width : float.MaxValue, bestFit, r.Width, r.Height, lineSpacing);
         }
+        size = laid.Size;
+        float spacing = size * 0.02f;
+        var lines = laid.Lines;
         float lineH = size * lineSpacing;
-        float blockH = lines.Count == 0 ? 0 : (lines.Count - 1) * lineH + size;
+        float blockH = lines.Length == 0 ? 0 : (lines.Length - 1) * lineH + size;
         int col = (int)align % 3, row = (int)align / 3;
         float y = row == 0 ? r.Y : row == 1 ? r.Y + (r.Height - blockH) / 2 : r.Bottom - blockH;
         var rc = Rl(color);
-        foreach (var line in lines)
+        for (int li = 0; li < lines.Length; li++)
         {
-            float lw = Measure(f, line, size, spacing);
+            var line = lines[li];
+            float lw = laid.Widths[li];
             float x = col == 0 ? r.X : col == 1 ? r.X + (r.Width - lw) / 2 : r.Right - lw;
             if (shadow.HasValue)
             {
@@ -219,6 +218,31 @@ internal sealed class UiPainter : IDisposable
             Raylib.DrawTextEx(f, line, new Vector2(MathF.Round(x), MathF.Round(y)), size, spacing, rc);
             y += lineH;
         }
+    }
+
+    /// <summary>What decides a text's layout: the same text in the same box lays out the same every frame.</summary>
+    private readonly record struct LayoutKey(string Text, uint Atlas, int Glyphs, float Size, float MinSize, float WrapWidth, float FitWidth, float FitHeight, float LineSpacing);
+
+    private sealed record LaidOut(float Size, string[] Lines, float[] Widths);
+
+    /// <summary>Laid-out texts of recent frames. A HUD's texts change a few times a second at most, and wrapping
+    /// and shrinking to fit measure every line several times.</summary>
+    private readonly Dictionary<LayoutKey, LaidOut> layouts = new();
+
+    private static LaidOut LayOut(RlFont f, string text, float size, float minSize, float wrapWidth, bool bestFit, float width, float height, float lineSpacing)
+    {
+        float spacing = size * 0.02f;
+        var lines = Layout(f, text, size, spacing, wrapWidth);
+        if (bestFit)
+        {
+            while (size > Math.Max(4, minSize) && (lines.Count * size * lineSpacing > height || lines.Any(l => Measure(f, l, size, spacing) > width + 0.5f)))
+            {
+                size = Math.Max(Math.Max(4, minSize), size * 0.92f);
+                spacing = size * 0.02f;
+                lines = Layout(f, text, size, spacing, wrapWidth);
+            }
+        }
+        return new LaidOut(size, lines.ToArray(), lines.Select(l => Measure(f, l, size, spacing)).ToArray());
     }
 
     private static float Measure(RlFont f, string s, float size, float spacing) => s.Length == 0 ? 0 : Raylib.MeasureTextEx(f, s, size, spacing).X;
