@@ -11,8 +11,8 @@ public enum UpgradeKind { Engine = 1, Grip = 2, Brake = 3, Tank = 4 }
 
 /// <summary>A car's upgrade config: five characters under "CarConfig_" + the car's group, one stage each for the
 /// extra feature, ENGINE, GRIP, BRAKE and TANK ("0".."9", "x" for the top stage 10). The shared stages hold the
-/// car read last; every user reads its own car first.</summary>
-public static partial class CarUpgrade
+/// car read last; every user reads its own car first. As a component it is the garage's upgrade board.</summary>
+public sealed partial class CarUpgrade : Component
 {
     public const string ConfigName = "CarConfig_";
     public const string DefaultConfig = "00000";

@@ -287,3 +287,51 @@ public sealed class UpgradeTests : IDisposable
         upgraded.Engine.Shutdown();
     }
 }
+
+[Collection("GameState")]
+public sealed class GarageTests : IDisposable
+{
+    public GarageTests() => TaxiState.Reset();
+    public void Dispose() => TaxiState.Reset();
+
+    [Fact]
+    public void The_garage_buys_only_what_its_confirmation_asked_and_steps_through_the_cars()
+    {
+        var engine = new Engine(new EngineOptions { Scenes = Curbside.Content.ContentScenes.CreateRegistry() });
+        Assert.True(engine.Scenes.Load(Curbside.Content.Scenes.GarageScene.SceneName));
+        Assert.NotNull(engine.FindWithTag(Tags.UpgradeGarage_Scene));
+        engine.RunFrames(2);
+        Prefs.SetInt(SaveKeys.Coins, 5000);
+        var board = engine.FindFirst<CarUpgrade>()!;
+        board.Refresh();
+        Assert.Equal("Taxi", board.CarName);
+
+        var engineButton = board.Buttons[0];
+        board.PressBegin(engineButton);
+        engine.RunFrames(30);               // half a second: the information, not a purchase
+        Assert.True(engineButton.Info!.ActiveSelf);
+        board.PressEnd(engineButton);
+        Assert.False(board.ConfirmWindows!.ActiveSelf);
+
+        board.PressBegin(engineButton);
+        board.PressEnd(engineButton);       // a tap asks
+        Assert.True(board.ConfirmWindows.ActiveSelf);
+        board.CloseConfirm();
+        board.UpgradeWindows();             // a stale accept after the window closed buys nothing
+        Assert.Equal("00000", Prefs.GetString(SaveKeys.CarConfig("Taxi"), "00000"));
+        Assert.Equal(5000, Prefs.GetInt(SaveKeys.Coins, 0));
+
+        board.Ask(UpgradeKind.Tank);
+        board.UpgradeWindows();
+        Assert.Equal("00001", Prefs.GetString(SaveKeys.CarConfig("Taxi"), ""));
+        Assert.Equal(4000, Prefs.GetInt(SaveKeys.Coins, 0));
+        Assert.Equal("1000 $", board.Buttons[0].Price!.Value);
+        Assert.Equal("2000 $", board.Buttons[3].Price!.Value);
+
+        var cars = engine.FindFirst<SelectUpgradeCars>()!;
+        cars.Next();
+        Assert.Equal("Ambulance", LevelManager_Data.SelectedGroups);
+        Assert.Equal("Ambulance", board.CarName);
+        Assert.Single(cars.Cars, c => c!.ActiveSelf);
+    }
+}
