@@ -64,7 +64,9 @@ public static class GameHud
         pauseButton.OnClick.AddListener(() => p.Pause.Flip());
 
         // ---- status panel
+        pauseButton.Object.AddComponent<IconsMoveForIphoneX>();
         var stats = Box(root, "MiniMap_GameStats", Panel, new Vector2(0f, 0f), new Vector2(430f, 200f), new Vector2(Margin + 96f, Margin), new Vector2(0f, 0f));
+        stats.AddComponent<IconsMoveForIphoneX>();
         p.Status = stats.AddComponent<MinimapGameUI>();
         var s = p.Status;
         s.TimeText = Label(stats.Transform, "Time Text", "00:00", 34f, new Vector2(0f, 0f), new Vector2(112f, 40f), new Vector2(16f, 14f), TextAlign.MiddleLeft);
@@ -100,6 +102,7 @@ public static class GameHud
         var mapCanvas = new SceneObject("Map UI", true, root);
         mapCanvas.AddComponent<RectTransform>().Stretch();
         var frame = Box(mapCanvas.Transform, "MiniMapBackGround", new Color(0.03f, 0.04f, 0.05f, 0.9f), new Vector2(1f, 0f), new Vector2(MapSize, MapSize), new Vector2(-Margin, Margin), new Vector2(1f, 0f));
+        frame.AddComponent<IconsMoveForIphoneX>();
         var smallMap = Rect(frame.Transform, "Map Picture").Stretch(8f, 8f, 8f, 8f);
         var smallImage = smallMap.Object.AddComponent<Image>();
         var mapButton = smallMap.Object.AddComponent<Button>();
