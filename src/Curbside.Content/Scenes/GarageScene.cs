@@ -32,12 +32,10 @@ public static class GarageScene
         camera.FarClip = 200f;
         cam.Transform.Position = new Vector3(6.5f, 3.2f, -8.5f);
         cam.Transform.LookAt(new Vector3(0f, 1.1f, 0.5f));
-        if (LevelManager_Data.SelectedGroups.Length == 0)
-        {
-            LevelManager_Data.SelectedGroups = Prefs.GetString(SaveKeys.SelectedGroups, LM_MisionEnum.Taxi.ToString());
-            if (Enum.TryParse<LM_MisionEnum>(LevelManager_Data.SelectedGroups, out var mode)) LevelManager_Data.MissionGroupNum = (int)mode;
-            else { LevelManager_Data.SelectedGroups = LM_MisionEnum.Taxi.ToString(); LevelManager_Data.MissionGroupNum = (int)LM_MisionEnum.Taxi; }
-        }
+        // Alone, the garage shows the car the player chose last.
+        var chosen = LevelManager_Functions.ReadSelectedGroups();
+        if (Enum.TryParse<LM_MisionEnum>(chosen, out var mode)) LevelManager_Data.MissionGroupNum = (int)mode;
+        else LevelManager_Functions.WriteSelectedGroups(((LM_MisionEnum)LevelManager_Data.MissionGroupNum).ToString());
         BuildSet(null);
     }
 

@@ -46,7 +46,7 @@ public sealed partial class CarUpgrade
     /// <summary>Re-reads the selected car and paints the board.</summary>
     public void Refresh()
     {
-        CarName = LevelManager_Data.SelectedGroups.Length > 0 ? LevelManager_Data.SelectedGroups : "Taxi";
+        CarName = LevelManager_Data.SelectedGroups;
         ReadCarUpgradeConfig(CarName);
         StartCoins = Prefs.GetInt(SaveKeys.Coins, 0);
         Checkbuttons();
@@ -204,8 +204,7 @@ public sealed class SelectUpgradeCars : Component
         if (Cars.Count == 0) return;
         int n = ((LevelManager_Data.MissionGroupNum + d) % Cars.Count + Cars.Count) % Cars.Count;
         LevelManager_Data.MissionGroupNum = n;
-        LevelManager_Data.SelectedGroups = ((LM_MisionEnum)n).ToString();
-        Prefs.SetString(SaveKeys.SelectedGroups, LevelManager_Data.SelectedGroups);
+        LevelManager_Functions.WriteSelectedGroups(((LM_MisionEnum)n).ToString());
         Show();
         Board?.Refresh();
     }
