@@ -43,6 +43,7 @@ public static class Program
             return cl.Profile != null ? ExitCodes.BadCommandLine : ExitCodes.SavesFailed;
         }
         Log.OpenFile(profile);
+        Log.ResetUnexpected();
         var wall = Stopwatch.StartNew();
         try
         {
@@ -153,6 +154,12 @@ public static class Program
             {
                 stderr.WriteLine($"curbside: the progress of this run could not be saved to {PreferencesStore.Current?.FilePath}: {PreferencesStore.Current?.LastSaveError?.TrimEnd('.')}.");
                 return ExitCodes.SavesFailed;
+            }
+            // The run went on past them, but a component that threw did not do its part: not a success.
+            if (Log.UnexpectedCount > 0)
+            {
+                stderr.WriteLine($"curbside: {Log.UnexpectedCount} unexpected error(s) during the run, the first: {Log.FirstUnexpected} (details in {Path.Combine(profile, "curbside.log")})");
+                return ExitCodes.UnexpectedError;
             }
             return ExitCodes.Success;
         }

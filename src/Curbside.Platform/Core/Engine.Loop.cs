@@ -115,7 +115,7 @@ public sealed partial class Engine
             }
             catch (Exception e) when (!rethrow)
             {
-                Log.Error($"{c.GetType().Name} on {c.Object.Name} failed in {kind}: {e}");
+                Log.Unexpected($"{c.GetType().Name} on {c.Object.Name} in {kind}", e);
             }
         }
     }
@@ -157,7 +157,7 @@ public sealed partial class Engine
         try { a(); }
         catch (Exception e) when (!rethrow)
         {
-            Log.Error($"{c.GetType().Name} on {(c.destroyed ? "a destroyed object" : c.Object.Name)} failed: {e}");
+            Log.Unexpected($"{c.GetType().Name} on {(c.destroyed ? "a destroyed object" : c.Object.Name)}", e);
         }
     }
 

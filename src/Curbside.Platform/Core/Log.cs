@@ -35,6 +35,45 @@ public static class Log
         }
     }
 
+    private static readonly Dictionary<string, long> unexpected = new(StringComparer.Ordinal);
+    private static long unexpectedTotal;
+    private static string? firstUnexpected;
+
+    /// <summary>Errors the game did not expect (a component or routine that threw) since the last reset.</summary>
+    public static long UnexpectedCount { get { lock (gate) return unexpectedTotal; } }
+
+    /// <summary>The first unexpected error's place and message, for the program's last line.</summary>
+    public static string? FirstUnexpected { get { lock (gate) return firstUnexpected; } }
+
+    /// <summary>Records an exception the game caught so the run could go on. The first few from one place are
+    /// logged whole; after that only a count at 10, 100, 1000 ..., because a hook that throws every frame
+    /// would otherwise write a stack trace sixty times a second for as long as the run lasts.</summary>
+    public static void Unexpected(string where, Exception e)
+    {
+        long n;
+        lock (gate)
+        {
+            unexpected.TryGetValue(where, out n);
+            unexpected[where] = ++n;
+            unexpectedTotal++;
+            firstUnexpected ??= $"{where}: {e.GetType().Name}: {e.Message}";
+        }
+        if (n <= 3) Error($"{where} failed: {e}");
+        else if (IsPowerOfTen(n)) Error($"{where} has failed {n} times; the latest: {e.GetType().Name}: {e.Message}");
+    }
+
+    private static bool IsPowerOfTen(long n)
+    {
+        while (n >= 10 && n % 10 == 0) n /= 10;
+        return n == 1;
+    }
+
+    /// <summary>Forgets the unexpected errors counted so far (a new run in the same process, tests).</summary>
+    public static void ResetUnexpected()
+    {
+        lock (gate) { unexpected.Clear(); unexpectedTotal = 0; firstUnexpected = null; }
+    }
+
     /// <summary>Opens (appending) the log file in the given folder.</summary>
     public static void OpenFile(string directory, string fileName = "curbside.log")
     {

@@ -139,7 +139,7 @@ public sealed class RoutineScheduler
         try { return f(); }
         catch (Exception e)
         {
-            Log.Error($"A routine's wait condition on {r.Owner.Object.Name} failed: {e.Message}");
+            Log.Unexpected($"A routine's wait condition on {r.Owner.Object.Name}", e);
             r.IsDone = true;
             return false;
         }
@@ -155,7 +155,7 @@ public sealed class RoutineScheduler
             try { moved = top.MoveNext(); }
             catch (Exception e)
             {
-                Log.Error($"Routine {(r.Name ?? top.GetType().Name)} on {r.Owner.Object.Name} ({r.Owner.GetType().Name}) failed: {e}");
+                Log.Unexpected($"Routine {(r.Name ?? top.GetType().Name)} on {r.Owner.Object.Name} ({r.Owner.GetType().Name})", e);
                 r.IsDone = true;
                 return;
             }
