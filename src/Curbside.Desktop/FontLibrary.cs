@@ -39,6 +39,7 @@ internal sealed unsafe class FontLibrary : IDisposable
     /// capital height as the others (CJK faces have tall line metrics and would look small).</summary>
     public RlFont For(PFont? font, string text, out float scale)
     {
+        while (PFont.TryTakeWarmUp(out var w)) WarmUp(w.Language, w.Characters);
         scale = 1f;
         font ??= PFont.Default;
         string lang = ScriptLanguage(text, font.Language);
@@ -51,6 +52,20 @@ internal sealed unsafe class FontLibrary : IDisposable
         if (!face.Loaded) return Raylib.GetFontDefault();
         scale = face.Scale;
         return face.Font;
+    }
+
+    /// <summary>Grows the language's regular and bold faces by all these characters in one go.</summary>
+    private void WarmUp(string language, string characters)
+    {
+        foreach (bool bold in new[] { false, true })
+        {
+            var face = Resolve(null, language, bold);
+            if (face == null) continue;
+            bool grow = !face.Loaded;
+            foreach (var r in characters.EnumerateRunes())
+                if (r.Value >= 32 && face.Codepoints.Add(r.Value)) grow = true;
+            if (grow) Reload(face);
+        }
     }
 
     /// <summary>CJK text needs a CJK face even when the font asks for a Latin one; the face also differs

@@ -65,7 +65,19 @@ public sealed class LocalizationData : SingletonDataAsset<LocalizationData>, ICo
         // choice is written.
         string saved = Prefs.HasKey(SaveKey) ? Prefs.GetString(SaveKey, "") : DeviceLanguage.ForSystem().ToString();
         _currentLanguage = IsAvailableLanguage(saved) ? Enum.Parse<AvailableLanguage>(saved) : DefaultLanguage;
-        Font.UiLanguage = Font.TagForLanguageName(_currentLanguage.ToString());
+        ShowLanguage();
+    }
+
+    /// <summary>Tells the drawing side which language the interface is in and which characters it will need.</summary>
+    private void ShowLanguage()
+    {
+        var tag = Font.TagForLanguageName(_currentLanguage.ToString());
+        Font.UiLanguage = tag;
+        int column = (int)_currentLanguage;
+        var characters = new HashSet<char>();
+        foreach (var row in ExcelDataList)
+            if (column < row.DataList.Count) characters.UnionWith(row.DataList[column]);
+        Font.WarmUp(tag, new string(characters.Where(c => !char.IsSurrogate(c)).OrderBy(c => c).ToArray()));
     }
 
     public static bool IsAvailableLanguage(string languageName) =>
@@ -80,7 +92,7 @@ public sealed class LocalizationData : SingletonDataAsset<LocalizationData>, ICo
             newLanguage = DefaultLanguage;
         }
         _currentLanguage = newLanguage;
-        Font.UiLanguage = Font.TagForLanguageName(newLanguage.ToString());
+        ShowLanguage();
         Prefs.SetString(SaveKey, newLanguage.ToString());
         UpdateLocalizer();
     }

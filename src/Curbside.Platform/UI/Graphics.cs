@@ -63,6 +63,33 @@ public sealed class Font
     /// <summary>The language the interface is shown in. Han characters in a text whose font names no CJK
     /// language are drawn in this language's face when it is one, so Japanese kanji keep Japanese shapes.</summary>
     public static string UiLanguage { get; set; } = "en";
+
+    // One pending request per language, so a run without a window to take them keeps at most a few.
+    private static readonly Dictionary<string, string> warmUps = new(StringComparer.OrdinalIgnoreCase);
+
+    /// <summary>Asks the backend to prepare a language's face with these characters before they are drawn, so
+    /// the first screens in a language with thousands of glyphs do not stall while the glyphs are made one
+    /// text at a time.</summary>
+    public static void WarmUp(string language, string characters)
+    {
+        lock (warmUps) warmUps[language] = characters;
+    }
+
+    /// <summary>The next pending warm-up request (the backend takes them on its drawing thread).</summary>
+    public static bool TryTakeWarmUp(out (string Language, string Characters) request)
+    {
+        lock (warmUps)
+        {
+            foreach (var (language, characters) in warmUps)
+            {
+                warmUps.Remove(language);
+                request = (language, characters);
+                return true;
+            }
+        }
+        request = default;
+        return false;
+    }
     public static readonly Font DefaultBold = new("Sans Bold", "en", bold: true);
 
     /// <summary>The shared font for a language tag.</summary>

@@ -192,6 +192,22 @@ public sealed class LocalizationTests : IDisposable
     }
 
     [Fact]
+    public void A_language_change_asks_the_drawing_side_for_that_language_s_face_and_characters()
+    {
+        var data = Table; // loading the table asks for its own language first
+        while (Font.TryTakeWarmUp(out _)) { }
+        data.ChangeLanguage(AvailableLanguage.Japanese);
+        Table.ChangeLanguage(AvailableLanguage.Chinese);
+        Table.ChangeLanguage(AvailableLanguage.Chinese);
+        var asked = new List<(string Language, string Characters)>();
+        while (Font.TryTakeWarmUp(out var w)) asked.Add(w);
+        Assert.Equal(new[] { "ja", "zh-cn" }, asked.Select(a => a.Language).OrderBy(l => l));
+        var zh = asked.Single(a => a.Language == "zh-cn").Characters;
+        Assert.All(Table.TextOf(Table.FindRow("PLAY")!, AvailableLanguage.Chinese), c => Assert.Contains(c, zh));
+        Assert.Equal("zh-cn", Font.UiLanguage);
+    }
+
+    [Fact]
     public void Set_font_replaces_every_entry_of_the_language_and_tells_the_listeners()
     {
         var data = Table;
