@@ -6,7 +6,7 @@ namespace Curbside.Content;
 public static class ContentScenes
 {
     /// <summary>The scene the game opens with when none is asked for.</summary>
-    public static string StartScene = "EngineTest";
+    public static string StartScene = Curbside.Game.Progression.SceneNames.Start;
 
     public static SceneRegistry CreateRegistry()
     {

@@ -39,7 +39,7 @@ public static class DesktopHost
         Raylib.SetConfigFlags(flags);
         bool ready = CreateWindowHeld(held, () =>
         {
-            Raylib.InitWindow(DefaultWidth, DefaultHeight, "Curbside");
+            Raylib.InitWindow(WindowSettings.Width, WindowSettings.Height, "Curbside");
             return Raylib.IsWindowReady();
         });
         if (!ready)
@@ -52,6 +52,7 @@ public static class DesktopHost
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(Math.Max(0, options.FrameCap));
         if (options.Fullscreen) ToggleFullscreen();
+        int windowChanges = WindowSettings.Changes;
 
         using var session = new DesktopSession(engine);
         session.Start();
@@ -66,7 +67,17 @@ public static class DesktopHost
             if (options.Frames > 0 && frames >= options.Frames) break;
             bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
             if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter))))
+            {
                 ToggleFullscreen();
+                // The key's choice sticks like the options page's.
+                WindowSettings.Fullscreen = Raylib.IsWindowFullscreen();
+                WindowSettings.Save();
+            }
+            if (WindowSettings.Changes != windowChanges)
+            {
+                windowChanges = WindowSettings.Changes;
+                ApplyWindowSettings();
+            }
             bool last = options.Frames > 0 && frames == options.Frames - 1;
             if (last && options.ScreenshotPath != null) session.Renderer.ScreenshotPath = options.ScreenshotPath;
             float dt = frames == 0 ? 1f / 60f : Raylib.GetFrameTime();
@@ -85,6 +96,17 @@ public static class DesktopHost
         return exit;
     }
 
+    /// <summary>Puts the player's window settings in force: full screen or a window of the chosen size, vertical
+    /// sync and the frame cap.</summary>
+    private static void ApplyWindowSettings()
+    {
+        if (WindowSettings.Fullscreen != Raylib.IsWindowFullscreen()) ToggleFullscreen();
+        else if (!Raylib.IsWindowFullscreen()) Raylib.SetWindowSize(WindowSettings.Width, WindowSettings.Height);
+        if (WindowSettings.VSync) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+        else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+        Raylib.SetTargetFPS(Math.Max(0, WindowSettings.FrameCap));
+    }
+
     private static void ToggleFullscreen()
     {
         if (!Raylib.IsWindowFullscreen())
@@ -96,7 +118,7 @@ public static class DesktopHost
         else
         {
             Raylib.ToggleFullscreen();
-            Raylib.SetWindowSize(DefaultWidth, DefaultHeight);
+            Raylib.SetWindowSize(WindowSettings.Width, WindowSettings.Height);
         }
         Screen.FullScreen = Raylib.IsWindowFullscreen();
     }

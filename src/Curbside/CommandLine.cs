@@ -18,6 +18,8 @@ public sealed class CommandLine
     public string? Level;
     /// <summary>A driving script (CSV t,throttle,brake,steer,handbrake) played through the hardware axes.</summary>
     public string? Input;
+    /// <summary>Keys pressed at given times: "T:KEY,T:KEY" (seconds of simulated time, key names as in controls.json).</summary>
+    public string? Keys;
     public bool Autopilot;
     /// <summary>The language to start in (a name or a short code; kept as the player's choice).</summary>
     public string? Language;
@@ -30,6 +32,7 @@ public sealed class CommandLine
         ("--scene", "NAME", "open the named scene instead of the start scene"),
         ("--level", "MODE:N", "start level N of a job mode, e.g. Taxi:3"),
         ("--input", "FILE", "drive from a script: CSV t,throttle,brake,steer,handbrake, each row held until the next"),
+        ("--keys", "T:KEY,...", "press keys at times in seconds, e.g. 1:Enter,1.5:RightArrow (menus by hand-like input)"),
         ("--autopilot", null, "let the autopilot drive the level to its end (headless: then quit)"),
         ("--language", "NAME", "start in a language (English, Spanish, Dutch, French, Portuguese, Italian, Chinese, Japanese, Korean, Russian, Ukrainian, Turkish, or en, ru, zh, ...) and keep it"),
         ("--profile", "DIR", "keep saved data and the log in DIR instead of the user's data folder"),
@@ -106,6 +109,11 @@ public sealed class CommandLine
                 case "--scene": c.Scene = NonEmpty(value, a, ref error); if (error != null) return null; break;
                 case "--level": c.Level = NonEmpty(value, a, ref error); if (error != null) return null; break;
                 case "--input": c.Input = NonEmpty(value, a, ref error); if (error != null) return null; break;
+                case "--keys":
+                    c.Keys = NonEmpty(value, a, ref error);
+                    if (error != null) return null;
+                    if (!Curbside.Game.Menus.KeyScript.TryParse(c.Keys!, out _, out var keysError)) { error = "--keys: " + keysError; return null; }
+                    break;
                 case "--language":
                     if (!Curbside.Game.Localization.LocalizationData.TryParseLanguage(value ?? "", out _))
                     { error = $"--language does not know \"{value}\"; give one of {string.Join(", ", Enum.GetNames<Curbside.Game.Localization.AvailableLanguage>())}"; return null; }

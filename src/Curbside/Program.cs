@@ -56,8 +56,13 @@ public static class Program
                 return ExitCodes.BadContent;
             }
             if (cl.Language != null && Curbside.Game.Localization.LocalizationData.TryParseLanguage(cl.Language, out var language))
+            {
                 Curbside.Game.Localization.LocalizationData.Entity!.ChangeLanguage(language);
+                // A language asked for on the command line is the player's choice: the first start asks no more.
+                Curbside.Game.Menus.LanguageChoice.MarkChosen();
+            }
             RegisterLocalizationReport();
+            Curbside.Platform.WindowSettings.Load();
             var registry = ContentScenes.CreateRegistry();
             // A contradictory hook order is a programming error; it stops the game here, naming the types.
             Curbside.Game.GameHookOrder.Check();
@@ -76,12 +81,6 @@ public static class Program
                 level = (mode, number);
                 sceneName = Curbside.Content.Scenes.GamePlayScene.SceneName;
             }
-            // Until the menus exist a windowed start without a scene or level opens the first taxi level.
-            if (cl.Scene == null && cl.Level == null && !cl.Headless)
-            {
-                level = (Curbside.Game.Progression.LM_MisionEnum.Taxi, 1);
-                sceneName = Curbside.Content.Scenes.GamePlayScene.SceneName;
-            }
             if (!registry.Contains(sceneName))
             {
                 stderr.WriteLine($"curbside: unknown scene \"{sceneName}\". Known scenes: {string.Join(", ", registry.Names)}.");
@@ -92,11 +91,15 @@ public static class Program
             using var playerCars = Curbside.Content.Vehicles.PlayerCarSetup.Install();
             var engine = new Engine(new EngineOptions { Scenes = registry });
             engine.Quitting += () => PreferencesStore.Current?.Save();
+            if (cl.Keys != null && Curbside.Game.Menus.KeyScript.TryParse(cl.Keys, out var presses, out _))
+                Curbside.Game.Menus.KeyScript.Install(engine, presses);
             if (cl.Input != null && !Curbside.Content.Vehicles.PlayerCarSetup.UseDrivingScript(cl.Input, engine, out var inputError))
             {
                 stderr.WriteLine($"curbside: {inputError}");
                 return ExitCodes.BadCommandLine;
             }
+            // Levels started from the menus restart, go on and go back through the loading screen.
+            Curbside.Game.Progression.SceneFlow.InstallResultCommands();
             bool opened = level is { } lv
                 ? Curbside.Content.Scenes.GamePlayLevelStart.Open(engine, lv.Mode, lv.Number)
                 : engine.Scenes.Load(sceneName);
@@ -136,7 +139,9 @@ public static class Program
                 {
                     Frames = cl.FrameBudget,
                     ScreenshotPath = cl.Screenshot,
-                    Fullscreen = cl.Fullscreen,
+                    Fullscreen = cl.Fullscreen || Curbside.Platform.WindowSettings.Fullscreen,
+                    FrameCap = Curbside.Platform.WindowSettings.FrameCap,
+                    VSync = Curbside.Platform.WindowSettings.VSync,
                     FlyCamera = cl.FlyCamera,
                 };
                 code = DesktopHost.Run(engine, options);

@@ -140,6 +140,8 @@ public static class DistrictScene
         Borders(d, root);
         WaterEdge.AddTo(d, root);
         ParkedCars.AddTo(d, root);
+        // A district opened on its own brings the gameplay scene with it.
+        root.AddComponent<Curbside.Game.Progression.OpenWorldController>();
         return root;
     }
 
@@ -755,6 +757,8 @@ public static class DistrictScene
             var marker = o.AddComponent<DistrictBorder>();
             marker.LevelName = v.NeighbourScene;
             marker.Action = v.Action;
+            if (v.Action == BorderAction.LoadNeighbour) o.AddComponent<Curbside.Game.Progression.OpenWorldLoadSceneOnVolume>().LevelName = v.NeighbourScene;
+            else o.AddComponent<Curbside.Game.Progression.OpenWorldUnLoadSceneOnVolume>().LevelName = v.NeighbourScene;
         }
     }
 }

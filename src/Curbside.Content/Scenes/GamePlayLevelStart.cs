@@ -104,7 +104,8 @@ public static class GamePlayLevelStart
         string district = DistrictScene(level);
         if (engine.Scenes.Registry.Contains(district))
         {
-            if (!engine.Scenes.Load(district)) return false;
+            OpenWorldController.CallerAddsGamePlay = true;
+            if (!engine.Scenes.Load(district)) { OpenWorldController.CallerAddsGamePlay = false; return false; }
             if (!engine.Scenes.LoadAdditive(GamePlayScene.SceneName)) return false;
         }
         else
@@ -112,8 +113,6 @@ public static class GamePlayLevelStart
             Log.Error($"Level start: there is no district scene \"{district}\"");
             return false;
         }
-        var gameplay = engine.Scenes.GetSceneByName(GamePlayScene.SceneName);
-        if (gameplay != null) engine.Scenes.SetActiveScene(gameplay);
         Log.Info($"Level start: {level.Name} in {district}");
         return true;
     }

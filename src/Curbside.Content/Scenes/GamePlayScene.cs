@@ -29,6 +29,14 @@ public static class GamePlayScene
     [SceneBuilder(SceneName, order: 50)]
     public static void Build(Scene scene)
     {
+        BuildCore(mode => LevelCatalog.ForMode(mode).Select((l, i) => ((LevelDefinition?)l, i + 1)).ToList());
+        BuildDistrictSearch();
+    }
+
+    /// <summary>The blackboard, the mission controller, the level selector, a group object per job mode holding
+    /// the levels <paramref name="levelsOf"/> gives it (a level, or a gap, with its number), and the camera.</summary>
+    public static void BuildCore(Func<LM_MisionEnum, List<(LevelDefinition? Level, int Number)>> levelsOf)
+    {
         MissionReport.Register();
 
         var state = new SceneObject("Data");
@@ -46,9 +54,8 @@ public static class GamePlayScene
             var group = new SceneObject("Group " + mode);
             var switcher = group.AddComponent<MissionSwitcher>();
             switcher.LM_MisionEnum = mode;
-            var levels = LevelCatalog.ForMode(mode);
-            for (int i = 0; i < levels.Count; i++)
-                switcher.Missions.Add(BuildLevel(levels[i], mode, i + 1, group.Transform));
+            foreach (var (level, number) in levelsOf(mode))
+                switcher.Missions.Add(level == null ? null : BuildLevel(level, mode, number, group.Transform));
         }
 
         // One manager for the parked cars of every district that is loaded now or later.
@@ -63,6 +70,28 @@ public static class GamePlayScene
         FuelStationZones.Build();
         TargetGuidance.RoadsProvider ??= () => Roads.Value;
         GameHud.Build();
+        state.AddComponent<PublicData>();
+        state.AddComponent<SaveAudioChange>();
+    }
+
+    /// <summary>The first load of a run looks for the car's district: one tall volume over each district's
+    /// ground, and the controller that loads the district whose volume the car's marker lands in.</summary>
+    private static void BuildDistrictSearch()
+    {
+        var search = new SceneObject("OpenWorldStartController");
+        var controller = search.AddComponent<OpenWorldStartController>();
+        foreach (int n in CityCatalog.DistrictNumbers)
+        {
+            var d = CityCatalog.GetDistrict(n);
+            var o = new SceneObject("District finder " + n, true, search.Transform) { Layer = Layers.Triggers };
+            o.Transform.Position = d.Center;
+            var box = o.AddComponent<BoxCollider>();
+            box.Size = new Vector3(d.Size.X, 400f, d.Size.Z);
+            box.IsTrigger = true;
+            var check = o.AddComponent<OpenWorldStartControllerStartTriggerCheck>();
+            check.LevelNum = n;
+            controller.MapsTinggesFinder.Add(check);
+        }
     }
 
     /// <summary>The city's lane network as the guidance plans on it, built once for the run.</summary>

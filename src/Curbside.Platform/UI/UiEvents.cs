@@ -100,7 +100,7 @@ public static class UiEvents
         {
             if (hovered != null) hovered.hovered = false;
             hovered = newHover;
-            if (hovered != null) hovered.hovered = true;
+            if (hovered != null) { hovered.hovered = true; if (hovered.IsInteractable()) UiFocus.Focus(hovered); }
         }
 
         for (int i = 0; i < state.Touches.Count; i++)

@@ -75,7 +75,10 @@ public abstract class Selectable : Component, IPointerHandler
     /// <summary>Optional sprites swapped in for the pressed and disabled looks.</summary>
     public Sprite? PressedSprite, DisabledSprite;
 
-    internal bool pressed, hovered;
+    internal bool pressed, hovered, focused;
+
+    /// <summary>Holds the keyboard and gamepad focus (<see cref="UiFocus"/>).</summary>
+    public bool IsFocused => focused;
 
     public bool IsPressed => pressed;
 
@@ -91,7 +94,7 @@ public abstract class Selectable : Component, IPointerHandler
         return true;
     }
 
-    public SelectionState State => !IsInteractable() ? SelectionState.Disabled : pressed ? SelectionState.Pressed : hovered ? SelectionState.Highlighted : SelectionState.Normal;
+    public SelectionState State => !IsInteractable() ? SelectionState.Disabled : pressed ? SelectionState.Pressed : hovered || focused ? SelectionState.Highlighted : SelectionState.Normal;
 
     public Color StateTint => State switch
     {

@@ -245,10 +245,10 @@ public sealed class GameManagerTests : IDisposable
         Assert.False(bus.Missions[1]!.ActiveSelf);
         Assert.False(selector.MissionsGroup[(int)LM_MisionEnum.Taxi]!.Object.ActiveSelf);
 
-        // The first load of a run only marks where the car stands, for the district search.
-        var marker = f.Engine.FindWithTag(Tags.LevelStartTrigger);
+        // The first load of a run only marks where the car stands, for the district search (whose finder takes
+        // the marker away once it has seen it).
+        var marker = f.Engine.FindFirst<PlayerCarConfig>()!.LevelStartTrigger;
         Assert.NotNull(marker);
-        Assert.NotNull(marker!.GetComponent<Rigidbody>());
         Assert.Equal(GamePlayFixture.Spots["F.start.2"].Position.Z, marker.Transform.Position.Z, 2);
     }
 

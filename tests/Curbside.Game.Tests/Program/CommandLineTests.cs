@@ -56,7 +56,7 @@ public class CommandLineTests : IDisposable
     [Fact]
     public void A_headless_run_reports_frames_steps_scenes_and_published_values_as_one_json_object()
     {
-        var (code, output, _) = Run("--headless", "--frames", "120", "--report", "--profile", profile);
+        var (code, output, _) = Run("--headless", "--frames", "120", "--report", "--profile", profile, "--scene", "EngineTest");
         Assert.Equal(0, code);
         using var doc = JsonDocument.Parse(output);
         var r = doc.RootElement;

@@ -46,6 +46,7 @@ internal static class SharedState
         foreach (var kind in Enum.GetValues<MissionJobKind>()) MissionJob.SetRunning(kind, false);
         LevelManager_Data.ResetAll();
         OpenWorldController.FirstStart = true;
+        SceneFlow.ResetShared();
         LevelManager_Functions.ForgetAssets();
         LevelCatalog.Forget();
         GamePlayScene.SpotResolver = Curbside.Content.City.CityCatalog.FindSpot;

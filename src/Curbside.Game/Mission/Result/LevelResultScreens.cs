@@ -23,6 +23,9 @@ public sealed class LevelResultScreens : Component, IHudStage
     /// Without it the screens offer no way on.</summary>
     public static Func<int, bool>? OpenLevel;
 
+    /// <summary>Leaves the level for its level list; the scene flow plugs it in. Without it there is no menu button.</summary>
+    public static Action? BackToMenu;
+
     public bool FinishShown { get; private set; }
     public bool FailureShown { get; private set; }
 
@@ -151,6 +154,12 @@ public sealed class LevelResultScreens : Component, IHudStage
         var restart = ButtonAt(finish.Transform, "Restart", GameText.Get("RESTART"), new Vector2(0f, -30f), new Color(0.35f, 0.35f, 0.4f));
         restart.OnClick.AddListener(screens.Restart);
         var next = ButtonAt(finish.Transform, "Next", GameText.Get("NEXT"), new Vector2(330f, -30f), new Color(0.2f, 0.75f, 0.35f));
+        if (BackToMenu != null)
+        {
+            var menu = ButtonAt(finish.Transform, "Menu", GameText.Get("MENU"), new Vector2(0f, 0f), new Color(0.35f, 0.35f, 0.4f));
+            menu.GetComponent<RectTransform>()!.Place(new Vector2(1f, 0f), new Vector2(220f, 70f), new Vector2(-24f, 24f), new Vector2(1f, 0f));
+            menu.OnClick.AddListener(() => BackToMenu?.Invoke());
+        }
         next.OnClick.AddListener(screens.NextLevel);
 
         var failure = Panel(root.Transform, "Failure screen", new Color(0.12f, 0.03f, 0.03f, 0.9f));
@@ -170,6 +179,12 @@ public sealed class LevelResultScreens : Component, IHudStage
         reason.Object.AddComponent<UI_StartFailedText>().Label = reason;
         failure.AddComponent<UI_FailedScreen>().LevelFailled = failedImage;
         var again = ButtonAt(failure.Transform, "Restart", GameText.Get("RESTART"), new Vector2(0f, -30f), new Color(0.35f, 0.35f, 0.4f));
+        if (BackToMenu != null)
+        {
+            again.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(170f, -30f);
+            var menu = ButtonAt(failure.Transform, "Menu", GameText.Get("MENU"), new Vector2(-170f, -30f), new Color(0.35f, 0.35f, 0.4f));
+            menu.OnClick.AddListener(() => BackToMenu?.Invoke());
+        }
         again.OnClick.AddListener(screens.Restart);
         return screens;
     }
