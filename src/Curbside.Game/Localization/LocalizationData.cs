@@ -155,6 +155,10 @@ public sealed class LocalizationData : SingletonDataAsset<LocalizationData>, ICo
         return en < row.DataList.Count && row.DataList[en].Length > 0 ? row.DataList[en] : row.Key;
     }
 
+    /// <summary>A language's name as its speakers write it ("Русский"), for a list of languages to choose from.</summary>
+    public string NativeName(AvailableLanguage language) =>
+        FindRow(nameof(LocalizedTextKey.English)) is { } row ? TextOf(row, language) : language.ToString();
+
     public Font? GetFont(AvailableLanguage language)
     {
         foreach (var f in FontDataList) if (f.Language == language) return f.Font;

@@ -138,6 +138,10 @@ public sealed class LanguageRoundSwitch : Component
     public static int lang;
     public Text? text;
 
+    /// <summary>The languages the arrows step through, in their order.</summary>
+    public static readonly AvailableLanguage[] Offered =
+        { AvailableLanguage.English, AvailableLanguage.Chinese, AvailableLanguage.Russian, AvailableLanguage.Ukrainian };
+
     protected override void OnFirstFrame()
     {
         lang = (int)TextLocalizerFunctions.CurrentLanguage;

@@ -153,6 +153,8 @@ public sealed class LocalizationTests : IDisposable
         var forward = new List<AvailableLanguage>();
         for (int i = 0; i < 5; i++) { sw.NextLanguage(); forward.Add(Table.CurrentLanguage); }
         Assert.Equal(new[] { AvailableLanguage.Chinese, AvailableLanguage.Russian, AvailableLanguage.Ukrainian, AvailableLanguage.English, AvailableLanguage.Chinese }, forward);
+        Assert.Equal(LanguageRoundSwitch.Offered, forward.Take(4).Prepend(AvailableLanguage.English).Distinct());
+        Assert.Equal("Русский", Table.NativeName(AvailableLanguage.Russian));
 
         LanguageRoundSwitch.lang = 11;
         var back = new List<AvailableLanguage>();
