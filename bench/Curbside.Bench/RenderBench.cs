@@ -97,6 +97,8 @@ public static class RenderBench
         var refTimes = new FrameStats();
         const int RefWarmup = 20, RefFrames = 120;
         int referenceTriangles = 0;
+        List<(string Material, double Triangles)>? byMaterial = null;
+        double[]? passMs = null;
         long last = 0;
         int seen = 0;
         TimeSpan cpuStart = TimeSpan.Zero;
@@ -125,6 +127,12 @@ public static class RenderBench
                     pointLights.Add(RenderStats.PointLights);
                     drawMs.Add(RenderProfile.LastDrawMs);
                     overlayMs.Add(RenderProfile.LastOverlayMs);
+                }
+                if (seen == warmup + frames)
+                {
+                    // The reference's frames must not water down the game's figures.
+                    byMaterial = RenderProfile.LitByMaterial().Take(10).ToList();
+                    passMs = RenderProfile.MeanMs();
                 }
                 if (reference && seen == warmup + frames && triangles.Count > 0)
                 {
@@ -163,9 +171,10 @@ public static class RenderBench
             Console.WriteLine($"  reference  one static mesh of {referenceTriangles} triangles: p50 {F(refTimes.Percentile(50))}  p99 {F(refTimes.Percentile(99))} ms; the game's frame p50 is {F(times.Percentile(50) / Math.Max(1e-6, refTimes.Percentile(50)))}x the reference");
         if (profile)
         {
-            var ms = RenderProfile.MeanMs();
+            var ms = passMs ?? RenderProfile.MeanMs();
             var parts = RenderProfile.Phases.Select((p, i) => $"{p} {F(ms[i])}");
             Console.WriteLine($"  passes ms  {string.Join("  ", parts)}  rest of the frame {F(times.Mean - ms.Sum())}  (waits for the GPU between passes)");
+            Console.WriteLine($"  lit by material  {string.Join("  ", (byMaterial ?? RenderProfile.LitByMaterial().Take(10).ToList()).Select(m => $"{m.Material} {m.Triangles:0}"))}");
         }
         return code;
     }

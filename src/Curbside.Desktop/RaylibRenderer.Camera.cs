@@ -59,6 +59,9 @@ internal sealed unsafe partial class RaylibRenderer
         opaque.Sort((a, b) => a.D.CompareTo(b.D));
         transparent.Sort((a, b) => b.D.CompareTo(a.D));
         RenderStats.VisibleRenderers += opaque.Count + transparent.Count;
+        if (RenderProfile.Enabled)
+            foreach (var e in opaque.Concat(transparent))
+                RenderProfile.CountLit((e.R.Material ?? PMaterial.Default).Name, cam.TargetTexture != null, e.Mesh.TriangleCount);
 
         // Renderers that share mesh and material are drawn as instances; the rest one by one, nearest first.
         foreach (var list in groups.Values) list.Clear();

@@ -48,7 +48,24 @@ public static class RenderProfile
         catch (DllNotFoundException) { finishMissing = true; }
     }
 
-    public static void Reset() { Array.Clear(totals); frames = 0; }
+    /// <summary>Triangles the cameras' passes submitted per material since the last reset (profile on only),
+    /// render-target cameras (the map) apart.</summary>
+    private static readonly Dictionary<string, long> byMaterial = new();
+
+    internal static void CountLit(string material, bool offscreen, int triangles)
+    {
+        if (!Enabled) return;
+        // Numbered batches of one kind ("City Windows 2") count as one.
+        var name = material.TrimEnd('0', '1', '2', '3', '4', '5', '6', '7', '8', '9', ' ');
+        if (offscreen) name = "map: " + name;
+        byMaterial[name] = byMaterial.GetValueOrDefault(name) + triangles;
+    }
+
+    /// <summary>Mean lit triangles per frame of each material, largest first.</summary>
+    public static IEnumerable<(string Material, double Triangles)> LitByMaterial() =>
+        byMaterial.OrderByDescending(kv => kv.Value).Select(kv => (kv.Key, frames > 0 ? kv.Value / (double)frames : 0));
+
+    public static void Reset() { Array.Clear(totals); frames = 0; byMaterial.Clear(); }
 
     /// <summary>Mean milliseconds of each phase per frame since the last reset.</summary>
     public static double[] MeanMs() => totals.Select(t => frames > 0 ? t / frames : 0).ToArray();

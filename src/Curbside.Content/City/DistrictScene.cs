@@ -78,6 +78,51 @@ public static class DistrictScene
         }
     }
 
+    /// <summary>Props bucketed by the cell under each prop (never cut between cells), each cell built twice:
+    /// whole, and as the far stand-in the renderer draws once the cell is small in the view.</summary>
+    private sealed class PropCells
+    {
+        private readonly Dictionary<(int, int), (MeshBuilder Full, MeshBuilder Far, List<Mesh> Done)> cells = new();
+        public readonly Material Material;
+
+        public PropCells(Material material) { Material = material; }
+
+        public void Add(Vector3 position, float heading, PropKind kind, int variant)
+        {
+            var key = ((int)MathF.Floor(position.X / StaticCells.DefaultCellSize), (int)MathF.Floor(position.Z / StaticCells.DefaultCellSize));
+            if (!cells.TryGetValue(key, out var c)) cells[key] = c = (new MeshBuilder(), new MeshBuilder(), new List<Mesh>());
+            if (c.Full.VertexCount > StaticBatching.MaxVertices - 2000)
+                Flush(key, c);
+            PropModels.Place(c.Full, position, heading);
+            PropModels.Add(c.Full, kind, variant);
+            PropModels.Place(c.Far, position, heading);
+            PropModels.AddCoarse(c.Far, kind, variant);
+        }
+
+        private void Flush((int X, int Z) key, (MeshBuilder Full, MeshBuilder Far, List<Mesh> Done) c)
+        {
+            if (c.Full.VertexCount == 0) return;
+            var mesh = c.Full.ToMesh($"{Material.Name} cell {key.X},{key.Z}");
+            mesh.Lods = new[] { new MeshLod(c.Far.ToMesh(mesh.Name + " (far)"), PropFarPixels) };
+            c.Done.Add(mesh);
+            c.Full.Clear();
+            c.Far.Clear();
+        }
+
+        public IEnumerable<Mesh> Meshes()
+        {
+            foreach (var (key, c) in cells)
+            {
+                Flush(key, c);
+                foreach (var m in c.Done) yield return m;
+            }
+        }
+    }
+
+    /// <summary>A cell of props draws its stand-in once its bounds span at most this many pixels of the view's
+    /// height: about 150 m off in a 720-pixel view, where a tree is some fifty pixels tall in the haze.</summary>
+    public const float PropFarPixels = 280f;
+
     private static Material Mat(string name, Color c, float smooth = 0.15f) => new(name, c) { Smoothness = smooth };
 
     public static SceneObject Build(Scene scene, int number)
@@ -118,7 +163,8 @@ public static class DistrictScene
             f.Split();
             return f.Builder;
         }, root);
-        Props(d, props, detail, root);
+        var propCells = new PropCells(props.Material);
+        Props(d, propCells, detail, root);
         Signals(d, props);
 
         foreach (var b in new[] { ground, paint, walls, glass, props, detail, water }.Concat(facades.Values))
@@ -135,6 +181,15 @@ public static class DistrictScene
                 r.DrawDistance = b.DrawDistance;
                 r.ShadowDistance = b.ShadowDistance;
             }
+        }
+        foreach (var mesh in propCells.Meshes())
+        {
+            var o = new SceneObject(mesh.Name, true, root.Transform) { Layer = props.Layer };
+            var r = o.AddComponent<MeshRenderer>();
+            r.Mesh = mesh;
+            r.Material = props.Material;
+            r.IsStatic = true;
+            r.CastShadows = props.Shadows;
         }
         GroundCollider(d, root);
         Borders(d, root);
@@ -659,7 +714,7 @@ public static class DistrictScene
     public static bool IsSmallProp(PropKind kind) =>
         kind is PropKind.Hydrant or PropKind.Bench or PropKind.Bin or PropKind.Cone or PropKind.Barrier or PropKind.Crate;
 
-    private static void Props(DistrictData d, Batch props, Batch detail, SceneObject root)
+    private static void Props(DistrictData d, PropCells props, Batch detail, SceneObject root)
     {
         var holder = new SceneObject("Props", true, root.Transform);
         // Loose props of one kind and variant share one mesh, so the renderer draws them as instances.
@@ -695,11 +750,14 @@ public static class DistrictScene
                 c.Size = cs;
                 continue;
             }
-            var batch = small ? detail : props;
-            PropModels.Place(batch.Builder, p.Position, p.Heading);
-            PropModels.Add(batch.Builder, p.Kind, variant);
-            batch.Builder.CurrentTransform = Matrix4x4.Identity;
-            batch.Split();
+            if (small)
+            {
+                PropModels.Place(detail.Builder, p.Position, p.Heading);
+                PropModels.Add(detail.Builder, p.Kind, variant);
+                detail.Builder.CurrentTransform = Matrix4x4.Identity;
+                detail.Split();
+            }
+            else props.Add(p.Position, p.Heading, p.Kind, variant);
             var s = new SceneObject($"{p.Kind} {i++}", true, holder.Transform) { Layer = Layers.Default };
             s.Transform.Position = p.Position;
             s.Transform.Rotation = Euler.FromHeading(p.Heading);

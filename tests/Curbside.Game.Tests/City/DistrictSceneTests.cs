@@ -73,4 +73,24 @@ public class DistrictSceneTests
         }
         Assert.True(sent < all / 2, $"{sent} of {all} static triangles submitted from the street");
     }
+
+    [Fact]
+    public void Prop_cells_carry_a_far_stand_in_of_a_fraction_of_their_triangles_covering_the_same_ground()
+    {
+        var engine = new Engine(new EngineOptions { Scenes = ContentScenes.CreateRegistry() });
+        Assert.True(engine.Scenes.Load("Level_3"));
+        var cells = engine.FindAll<MeshRenderer>().Where(r => r.IsStatic && r.Mesh?.Lods != null).ToList();
+        Assert.NotEmpty(cells);
+        long full = 0, far = 0;
+        foreach (var r in cells)
+        {
+            var stand = r.Mesh!.Lods!.Single().Mesh;
+            full += r.Mesh.TriangleCount;
+            far += stand.TriangleCount;
+            // The stand-in holds the same props: its footprint matches the cell's within a metre.
+            Assert.True(Vector3.Distance(stand.Bounds.Min * new Vector3(1, 0, 1), r.Mesh.Bounds.Min * new Vector3(1, 0, 1)) < 1.5f, r.Object.Name);
+            Assert.True(Vector3.Distance(stand.Bounds.Max * new Vector3(1, 0, 1), r.Mesh.Bounds.Max * new Vector3(1, 0, 1)) < 1.5f, r.Object.Name);
+        }
+        Assert.True(far * 2 < full, $"{far} far triangles for {full} near ones");
+    }
 }

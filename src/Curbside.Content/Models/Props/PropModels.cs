@@ -25,6 +25,41 @@ public static class PropModels
     public static void Place(MeshBuilder b, Vector3 position, float heading) =>
         b.CurrentTransform = Matrix4x4.CreateRotationY(heading * MathF.PI / 180f) * Matrix4x4.CreateTranslation(position);
 
+    /// <summary>The far stand-in of a prop: the same outline from fewer faces (a tree's crown, a lamp's pole),
+    /// for props a couple of hundred metres off where they are a few dozen pixels tall. Kinds without one are
+    /// added whole.</summary>
+    public static void AddCoarse(MeshBuilder b, PropKind kind, int variant = 0)
+    {
+        switch (kind)
+        {
+            case PropKind.Tree:
+                Col(b, Trunk);
+                b.AddCylinder(new Vector3(0, 1.2f, 0), 0.18f, 2.4f, 4, caps: false);
+                Col(b, Leaves[Math.Abs(variant) % Leaves.Length]);
+                if (variant % 3 == 2)
+                {
+                    b.AddBox(new Vector3(0, 2.8f, 0), new Vector3(2.6f, 1.4f, 2.6f));
+                    b.AddBox(new Vector3(0, 4.3f, 0), new Vector3(1.6f, 1.8f, 1.6f));
+                }
+                else
+                {
+                    // One crown over both spheres' extent.
+                    b.AddSphere(new Vector3(0.2f, 3.9f, 0.1f), 2.0f, 5, 3);
+                }
+                break;
+            case PropKind.StreetLamp:
+                Col(b, Steel);
+                b.AddCylinder(new Vector3(0, 3.1f, 0), 0.1f, 6.2f, 4, caps: false);
+                b.AddBox(new Vector3(-0.8f, 6.1f, 0), new Vector3(1.7f, 0.1f, 0.12f));
+                Col(b, DarkSteel);
+                b.AddBox(new Vector3(-1.55f, 6.0f, 0), new Vector3(0.7f, 0.18f, 0.35f));
+                break;
+            default:
+                Add(b, kind, variant);
+                break;
+        }
+    }
+
     public static void Add(MeshBuilder b, PropKind kind, int variant = 0)
     {
         switch (kind)
