@@ -26,6 +26,8 @@ public static class DesktopHost
     /// <summary>Called once the window and the backend exist, before the first frame (benchmarks hook in here).</summary>
     public static Action<Engine, DesktopSession>? SessionStarted;
 
+    private static double frameBudget;
+
     public static int Run(Engine engine, DesktopRunOptions options)
     {
         if (!HasDisplay(out var why, out var held))
@@ -50,7 +52,9 @@ public static class DesktopHost
         Raylib.SetWindowMinSize(640, 360);
         // Escape is the game's back key, never an instant quit.
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetTargetFPS(Math.Max(0, options.FrameCap));
+        // The host keeps the frame rate itself rather than raylib, so the wait can read the devices as it goes
+        // (see RaylibInput.Sample): raylib's own wait sleeps through any click that ends before its next poll.
+        SetFrameCap(options.FrameCap);
         if (options.Fullscreen) ToggleFullscreen();
         int windowChanges = WindowSettings.Changes;
 
@@ -65,8 +69,10 @@ public static class DesktopHost
         {
             if (Raylib.WindowShouldClose() || engine.QuitRequested) break;
             if (options.Frames > 0 && frames >= options.Frames) break;
-            bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
-            if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter))))
+            // Read from the game's input, which keeps a press that started and ended within the last frame.
+            var keys = InputSystem.Current.State;
+            bool alt = keys.IsDown(KeyCode.LeftAlt) || keys.IsDown(KeyCode.RightAlt);
+            if (keys.WentDown(KeyCode.F11) || (alt && (keys.WentDown(KeyCode.Enter) || keys.WentDown(KeyCode.KeypadEnter))))
             {
                 ToggleFullscreen();
                 // The key's choice sticks like the options page's.
@@ -85,6 +91,7 @@ public static class DesktopHost
             engine.Frame(dt);
             options.Stats.Add(System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
             frames++;
+            WaitForNextFrame(session, t0, frameBudget);
             if (last && options.ScreenshotPath != null && session.Renderer.ScreenshotWritten != true) exit = ExitCodes.UnexpectedError;
         }
         if (options.ScreenshotPath != null && options.Frames <= 0)
@@ -104,7 +111,30 @@ public static class DesktopHost
         else if (!Raylib.IsWindowFullscreen()) Raylib.SetWindowSize(WindowSettings.Width, WindowSettings.Height);
         if (WindowSettings.VSync) Raylib.SetWindowState(ConfigFlags.VSyncHint);
         else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
-        Raylib.SetTargetFPS(Math.Max(0, WindowSettings.FrameCap));
+        SetFrameCap(WindowSettings.FrameCap);
+    }
+
+    /// <summary>The frames a second the host keeps to (0: as fast as it can).</summary>
+    private static void SetFrameCap(int cap)
+    {
+        Raylib.SetTargetFPS(0);
+        frameBudget = cap > 0 ? 1.0 / cap : 0;
+    }
+
+    /// <summary>Sleeps out the rest of the frame in short steps, reading the input devices after each.</summary>
+    private static void WaitForNextFrame(DesktopSession session, long frameStart, double budgetSeconds)
+    {
+        if (budgetSeconds <= 0) return;
+        while (true)
+        {
+            double left = budgetSeconds - System.Diagnostics.Stopwatch.GetElapsedTime(frameStart).TotalSeconds;
+            if (left <= 0) return;
+            session.Input.Sample();
+            // Short sleeps keep a click within a couple of milliseconds; the last one is no longer than what is left.
+            if (left > 0.0025) Thread.Sleep(2);
+            else if (left > 0.0002) Thread.Sleep(0);
+            else return;
+        }
     }
 
     private static void ToggleFullscreen()
@@ -221,6 +251,7 @@ public sealed class DesktopSession : IDisposable
     {
         Renderer = new RaylibRenderer();
         Input = new RaylibInput();
+        Renderer.BetweenPasses = Input.Sample;
         Audio = new RaylibAudio();
         Ui = new UiPainter(Renderer);
         Renderer.Overlay = Ui.Draw;

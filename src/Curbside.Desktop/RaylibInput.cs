@@ -34,6 +34,24 @@ internal sealed class RaylibInput : IInputSource
         UiEvents.Reset();
     }
 
+    private static readonly MouseButton[] buttons = { MouseButton.Left, MouseButton.Right, MouseButton.Middle };
+    private static readonly KeyCode[] buttonCodes = { KeyCode.Mouse0, KeyCode.Mouse1, KeyCode.Mouse2 };
+    private readonly bool[] sampledDown = new bool[3];
+    private float sampledWheel;
+
+    /// <summary>Reads the devices between two frames. Raylib only takes the system's events when it polls, once a
+    /// frame, and keeps no record of a click pressed and let go before that poll; sampling in the long parts
+    /// of a frame (the wait for the frame rate, between render passes) makes such a click one the game sees.
+    /// The key presses, the buttons seen down and the wheel are kept for the next <see cref="Poll"/>.</summary>
+    public void Sample()
+    {
+        if (!focused) return;
+        Raylib.PollInputEvents();
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed()) pressedKeys.Add((KeyboardKey)k);
+        for (int i = 0; i < buttons.Length; i++) sampledDown[i] |= Raylib.IsMouseButtonDown(buttons[i]);
+        sampledWheel += Raylib.GetMouseWheelMove();
+    }
+
     public void Poll(Engine engine)
     {
         var sys = InputSystem.Current;
@@ -53,14 +71,16 @@ internal sealed class RaylibInput : IInputSource
         {
             // Only whether a key is down is known at the frame's start; raylib's queue of key presses also
             // holds the ones pressed and released since the last frame, which a slow frame would lose.
-            pressedKeys.Clear();
             for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed()) pressedKeys.Add((KeyboardKey)k);
             foreach (var (code, key) in keyMap) s.SetKey(code, Raylib.IsKeyDown(key), pressedKeys.Contains(key));
-            bool leftTapped = Clicked(s, KeyCode.Mouse0, MouseButton.Left);
-            Clicked(s, KeyCode.Mouse1, MouseButton.Right);
-            Clicked(s, KeyCode.Mouse2, MouseButton.Middle);
+            bool leftTapped = false;
+            for (int i = 0; i < buttons.Length; i++)
+            {
+                bool tapped = Clicked(s, buttonCodes[i], buttons[i], sampledDown[i]);
+                if (i == 0) leftTapped = tapped;
+            }
             s.MousePosition = Raylib.GetMousePosition();
-            s.MouseWheel = Raylib.GetMouseWheelMove();
+            s.MouseWheel = sampledWheel + Raylib.GetMouseWheelMove();
             // Several points at once can only be real fingers; a single one is the mouse standing in.
             int points = Raylib.GetTouchPointCount();
             if (points >= 2 || touches.LiveCount > 0)
@@ -84,16 +104,20 @@ internal sealed class RaylibInput : IInputSource
             }
             else foreach (var (code, _) in padMap) s.SetKey(code, false);
         }
+        pressedKeys.Clear();
+        Array.Clear(sampledDown);
+        sampledWheel = 0;
         UiEvents.Process(engine, s, Screen.Width, Screen.Height);
         sys.Update(dt);
     }
 
-    /// <summary>Sets a mouse button; true when it was clicked and let go since the last frame. Raylib reports a
-    /// release of a button the game never saw down when both happened between two frames.</summary>
-    private static bool Clicked(InputState s, KeyCode code, MouseButton button)
+    /// <summary>Sets a mouse button; true when it was clicked and let go since the last frame: seen down by a
+    /// sample in between, or reported pressed or released by raylib without being down now.</summary>
+    private static bool Clicked(InputState s, KeyCode code, MouseButton button, bool sampledDown)
     {
         bool down = Raylib.IsMouseButtonDown(button);
-        bool tapped = !down && !s.WasDown(code) && (Raylib.IsMouseButtonReleased(button) || Raylib.IsMouseButtonPressed(button));
+        bool tapped = !down && !s.WasDown(code)
+            && (sampledDown || Raylib.IsMouseButtonReleased(button) || Raylib.IsMouseButtonPressed(button));
         s.SetKey(code, down, tapped);
         return tapped;
     }

@@ -66,6 +66,10 @@ internal sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
 
     /// <summary>Draws the UI and other screen overlays after the 3D view, in window pixels.</summary>
     public Action<Engine>? Overlay { get; set; }
+
+    /// <summary>Called between the shadow, camera and overlay passes: a slow frame reads the input devices there
+    /// too, so a click shorter than the frame is not lost.</summary>
+    public Action? BetweenPasses { get; set; }
     /// <summary>Set to write a PNG of the next drawn frame.</summary>
     public string? ScreenshotPath;
     public bool? ScreenshotWritten;
@@ -143,6 +147,7 @@ internal sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
             RenderStats.ShadowTriangles += RenderStats.Triangles - before;
         }
         RenderProfile.End(1);
+        BetweenPasses?.Invoke();
 
         foreach (var cam in cameras.Where(c => c.TargetTexture != null))
         {
@@ -186,6 +191,7 @@ internal sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         }
 
         RenderProfile.End(2);
+        BetweenPasses?.Invoke();
         long overlayStart = System.Diagnostics.Stopwatch.GetTimestamp();
         Overlay?.Invoke(engine);
         Rlgl.DrawRenderBatchActive();
