@@ -1,9 +1,9 @@
 using System.Collections;
 using System.Globalization;
+using Curbside.Game.Mission.Jobs;
 using Curbside.Game.Progression;
 using Curbside.Game.State;
 using Curbside.Platform;
-using Jobs_ = Curbside.Game.Mission.Jobs.JobCatalog;
 
 namespace Curbside.Game.Mission;
 
@@ -136,13 +136,13 @@ public partial class GameManager : Component, IMissionStage
     /// job's stay is changed; a kind without a definition keeps its default.</summary>
     private void TakeStaysFromDefinitions()
     {
-        if (Jobs_.ForKind(MissionJobKind.Taxi) is { } taxi) Taxi_Timer_ToStay = taxi.Stay;
-        if (Jobs_.ForKind(MissionJobKind.Bus) is { } bus) Bus_Timer_ToStay = bus.Stay;
-        if (Jobs_.ForKind(MissionJobKind.Pizza) is { } pizza) Pizza_Timer_ToStay = pizza.Stay;
-        if (Jobs_.ForKind(MissionJobKind.Fire) is { } fire) Fire_Timer_ToStay = fire.Stay;
-        if (Jobs_.ForKind(MissionJobKind.Ambulance) is { } ambulance) Ambulace_Timer_ToStay = ambulance.Stay;
-        if (Jobs_.ForKind(MissionJobKind.Tow) is { } tow) Tow_Timer_ToStay = tow.Stay;
-        if (Jobs_.ForKind(MissionJobKind.FreeRide) is { } free) FreeRide_Timer_ToStay = free.Stay;
+        if (JobCatalog.ForKind(MissionJobKind.Taxi) is { } taxi) Taxi_Timer_ToStay = taxi.Stay;
+        if (JobCatalog.ForKind(MissionJobKind.Bus) is { } bus) Bus_Timer_ToStay = bus.Stay;
+        if (JobCatalog.ForKind(MissionJobKind.Pizza) is { } pizza) Pizza_Timer_ToStay = pizza.Stay;
+        if (JobCatalog.ForKind(MissionJobKind.Fire) is { } fire) Fire_Timer_ToStay = fire.Stay;
+        if (JobCatalog.ForKind(MissionJobKind.Ambulance) is { } ambulance) Ambulace_Timer_ToStay = ambulance.Stay;
+        if (JobCatalog.ForKind(MissionJobKind.Tow) is { } tow) Tow_Timer_ToStay = tow.Stay;
+        if (JobCatalog.ForKind(MissionJobKind.FreeRide) is { } free) FreeRide_Timer_ToStay = free.Stay;
     }
 
     // Runs after the frame's routines, where the star objectives have seen the end of the level too.

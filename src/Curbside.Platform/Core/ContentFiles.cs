@@ -173,7 +173,10 @@ public static class ContentFiles
         {
             // The serializer's own path ("$.levels[0].district") is the field; its message says line and position.
             string field = e.Path is { Length: > 1 } p ? p.TrimStart('$').TrimStart('.') : "";
-            check.Fail(field, "cannot be read: " + FirstSentence(e.Message));
+            // A type that refuses unknown members: name the field in the author's words, not the serializer's.
+            if (e.Message.Contains("could not be mapped to any .NET member", StringComparison.Ordinal))
+                check.Fail(field, "is not a field this file can have (misspelt?)");
+            else check.Fail(field, "cannot be read: " + FirstSentence(e.Message));
             return null;
         }
         catch (Exception e) when (e is NotSupportedException or InvalidOperationException or ArgumentException or FormatException or OverflowException)

@@ -96,7 +96,8 @@ public class BadContentTests : IDisposable
     [Theory]
     [InlineData("\"job\": {\n            \"type\": \"Taxi\"", "\"job\": {\n            \"type\": \"Taxy\"", "levels[0].cars[0].job.type", "Taxy")]
     [InlineData("\"MissionTime\": 160", "\"MisionTime\": 160", "levels[0].cars[0].job.settings.MisionTime", "MissionTime, passengers")]
-    public void A_level_naming_an_unknown_job_or_setting_names_the_field_and_never_starts(string find, string replacement, string field, string hint)
+    [InlineData("\"district\": 1,", "\"district\": 1, \"distrikt\": 2,", "levels[0].distrikt", "is not a field")]
+    public void A_level_naming_an_unknown_job_setting_or_field_names_the_field_and_never_starts(string find, string replacement, string field, string hint)
     {
         string path = Path.Combine(root, "content", "levels/Taxi.json");
         File.WriteAllText(path, File.ReadAllText(path).Replace(find, replacement));
