@@ -18,6 +18,8 @@ public sealed class LevelResultScreens : Component, IHudStage
     public SceneObject? Readout;
     public Text? ReadoutText;
     public MissionFinishRevenue? Revenue;
+    /// <summary>The finish screen's way-on buttons, centred as a pair when the double reward is not offered.</summary>
+    public Button? RestartButton, NextButton;
 
     /// <summary>Starts a level of the selected group again (restart, next level); the scene flow plugs it in.
     /// Without it the screens offer no way on.</summary>
@@ -72,6 +74,15 @@ public sealed class LevelResultScreens : Component, IHudStage
         int aboard = taxi.TaxiParkingNum % 2;
         string state = GameText.Get(aboard == 1 ? "TAXI_DROP_OFF" : "TAXI_PICK_UP");
         return time + "   " + taxi.Peds.ToString(CultureInfo.InvariantCulture) + "/" + taxi.N.ToString(CultureInfo.InvariantCulture) + "   " + state;
+    }
+
+    /// <summary>Lays the finish screen's buttons out for the offers it makes: three across with the double
+    /// reward, the other two centred as a pair without it.</summary>
+    public void ArrangeFinishButtons(bool doubleReward)
+    {
+        float restart = doubleReward ? 0f : -165f, next = doubleReward ? 330f : 165f;
+        if (RestartButton?.GetComponent<RectTransform>() is { } r) r.Place(new Vector2(0.5f, 1f), new Vector2(300f, 80f), new Vector2(restart, -30f), new Vector2(0.5f, 1f));
+        if (NextButton?.GetComponent<RectTransform>() is { } n) n.Place(new Vector2(0.5f, 1f), new Vector2(300f, 80f), new Vector2(next, -30f), new Vector2(0.5f, 1f));
     }
 
     public void Restart()
@@ -152,8 +163,10 @@ public sealed class LevelResultScreens : Component, IHudStage
         r.X2Button = ButtonAt(finish.Transform, "X2Button", GameText.Get("X2_REWARD"), new Vector2(-330f, -30f), new Color(0.2f, 0.6f, 0.95f));
         r.X2Button.OnClick.AddListener(r._ShowX2Ads);
         var restart = ButtonAt(finish.Transform, "Restart", GameText.Get("RESTART"), new Vector2(0f, -30f), new Color(0.35f, 0.35f, 0.4f));
+        screens.RestartButton = restart;
         restart.OnClick.AddListener(screens.Restart);
         var next = ButtonAt(finish.Transform, "Next", GameText.Get("NEXT"), new Vector2(330f, -30f), new Color(0.2f, 0.75f, 0.35f));
+        screens.NextButton = next;
         if (BackToMenu != null)
         {
             var menu = ButtonAt(finish.Transform, "Menu", GameText.Get("MENU"), new Vector2(0f, 0f), new Color(0.35f, 0.35f, 0.4f));

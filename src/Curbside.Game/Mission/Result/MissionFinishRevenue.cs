@@ -138,7 +138,12 @@ public sealed class MissionFinishRevenue : Component
         }
 
         if (payment.PaidTwice) ShowSecond(payment);
-        else if (X2Button != null) X2Button.Object.SetActive(Advertising.CanShowRewardedVideo);
+        else if (X2Button != null)
+        {
+            bool offer = Advertising.CanShowRewardedVideo;
+            X2Button.Object.SetActive(offer);
+            GetComponentInParent<LevelResultScreens>()?.ArrangeFinishButtons(offer);
+        }
     }
 
     /// <summary>The experience bar and rank line; the top rank shows a full bar.</summary>
