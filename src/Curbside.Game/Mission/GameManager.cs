@@ -83,9 +83,9 @@ public partial class GameManager : Component, IMissionStage
         _GameManager = Engine.FindFirst<GameManager>() ?? this;
         Play = LevelPlays.Begin();
         Outcome = null;
-        // The level window's count belongs to the level it opened; taken here, it can never pay a later level.
+        // The level window's count belongs to the level it opened; it is cleared when that level ends, so it can
+        // never pay a later level started another way (next level, restart from the finish screen, --level).
         LevelWindowParameter = Result.MissionFinishRevenue.MissionParameter;
-        Result.MissionFinishRevenue.MissionParameter = 0;
         Stars.CarColliderCounterForStars.HitsThisLevel = 0;
         TakeStaysFromDefinitions();
 
@@ -157,6 +157,7 @@ public partial class GameManager : Component, IMissionStage
         bool finished = Data.LevelFinished && Data.FinishLevel && !Data.GameOver;
         if (!finished && !Data.GameOver) return null;
         Outcome = LevelOutcome.Capture(Play, this);
+        Result.MissionFinishRevenue.MissionParameter = 0;
         if (Outcome.Finished) Result.RewardLedger.Settle(Outcome);
         LevelEnded?.Invoke(Outcome);
         return Outcome;

@@ -184,7 +184,9 @@ public sealed class LevelRewardTests : IDisposable
         MissionFinishRevenue.MissionParameter = 4;   // the level window opened level 1 with a count of 4
         f.Play(LM_MisionEnum.Taxi, 1);
         Assert.Equal(4, f.Manager.LevelWindowParameter);
-        Assert.Equal(0, MissionFinishRevenue.MissionParameter);
+        FinishLevel(f.Job<FixtureJob>().Places);
+        Assert.Equal(4, f.Manager.Outcome!.RewardMultiplier);
+        Assert.Equal(0, MissionFinishRevenue.MissionParameter);   // spent with the level it was given for
 
         // The next level starts another way (the finish screen's next level): its own two targets count.
         f.Play(LM_MisionEnum.Taxi, 3);

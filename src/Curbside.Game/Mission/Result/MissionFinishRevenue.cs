@@ -43,9 +43,14 @@ public sealed class MissionFinishRevenue : Component
     public readonly Color[] StarColors = { White, White, White };
 
     /// <summary>The level window's count of the level it opens (passengers, patients, ...), the reward
-    /// multiplier; the mission controller takes it for the level it starts and clears it, so it never pays a
-    /// later level. Without it the multiplier is the level's own job's count.</summary>
-    public static int MissionParameter;
+    /// multiplier (<see cref="Curbside.Game.Menus.Open_WindowsPageLevel.MissionParameter"/>); the mission
+    /// controller takes it for the level it starts and clears it when that level ends, so it never pays a later
+    /// level. Without it the multiplier is the level's own job's count.</summary>
+    public static int MissionParameter
+    {
+        get => Curbside.Game.Menus.Open_WindowsPageLevel.MissionParameter;
+        set => Curbside.Game.Menus.Open_WindowsPageLevel.MissionParameter = value;
+    }
 
     public static readonly Color Green = new(0f, 1f, 0f, 1f);
     public static readonly Color Yellow = new(1f, 0.922f, 0.016f, 1f);
