@@ -21,6 +21,8 @@ public sealed class CommandLine
     /// <summary>Keys pressed at given times: "T:KEY,T:KEY" (seconds of simulated time, key names as in controls.json).</summary>
     public string? Keys;
     public bool Autopilot;
+    /// <summary>A HUD screen to open shortly after the level starts (for looking at it and for screenshots).</summary>
+    public string? Show;
     /// <summary>The language to start in (a name or a short code; kept as the player's choice).</summary>
     public string? Language;
 
@@ -34,6 +36,7 @@ public sealed class CommandLine
         ("--input", "FILE", "drive from a script: CSV t,throttle,brake,steer,handbrake, each row held until the next"),
         ("--keys", "T:KEY,...", "press keys at times in seconds, e.g. 1:Enter,1.5:RightArrow (menus by hand-like input)"),
         ("--autopilot", null, "let the autopilot drive the level to its end (headless: then quit)"),
+        ("--show", "SCREEN", "open a HUD screen two seconds into the level: map, pause, help, station, fuel-offer, failure, parking"),
         ("--language", "NAME", "start in a language (English, Spanish, Dutch, French, Portuguese, Italian, Chinese, Japanese, Korean, Russian, Ukrainian, Turkish, or en, ru, zh, ...) and keep it"),
         ("--profile", "DIR", "keep saved data and the log in DIR instead of the user's data folder"),
         ("--report", null, "print one JSON object with run figures on stdout at exit"),
@@ -123,6 +126,11 @@ public sealed class CommandLine
                 case "--screenshot": c.Screenshot = NonEmpty(value, a, ref error); if (error != null) return null; break;
                 case "--report": c.Report = true; break;
                 case "--autopilot": c.Autopilot = true; break;
+                case "--show":
+                    if (!Curbside.Game.UI.HudShowcase.Screens.Contains(value))
+                    { error = $"--show needs one of {string.Join(", ", Curbside.Game.UI.HudShowcase.Screens)}, not \"{value}\""; return null; }
+                    c.Show = value;
+                    break;
                 case "--flycam": c.FlyCamera = true; break;
                 case "--fullscreen": c.Fullscreen = true; break;
                 case "--help": c.Help = true; break;

@@ -109,6 +109,13 @@ public static class Program
                 Curbside.Game.Mission.Result.LevelResultScreens.OpenLevel = n =>
                     n <= Curbside.Game.Progression.LevelCatalog.ForMode(played.Mode).Count
                     && Curbside.Content.Scenes.GamePlayLevelStart.Open(engine, played.Mode, n);
+                Curbside.Game.UI.PauseMenu.RestartLevel = () => Curbside.Content.Scenes.GamePlayLevelStart.Open(engine, played.Mode, Curbside.Game.Progression.LevelManager_Data.MissionLoadLevelNum);
+                if (cl.Show != null)
+                {
+                    var show = new SceneObject("HUD Showcase");
+                    engine.DontDestroyOnLoad(show);
+                    show.AddComponent<Curbside.Game.UI.HudShowcase>().Screen = cl.Show;
+                }
                 if (cl.Autopilot)
                     Curbside.Game.Autopilot.AutopilotSession.Start(engine, () =>
                     {

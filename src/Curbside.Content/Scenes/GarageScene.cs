@@ -58,7 +58,7 @@ public static class GarageScene
             var l = lamp.AddComponent<Light>();
             l.Type = LightType.Point;
             l.Range = 14f;
-            l.Intensity = 1.6f;
+            l.Intensity = 1.0f;
             l.Color = new Color(1f, 0.95f, 0.85f);
         }
 

@@ -77,6 +77,12 @@ public sealed class CanvasControl : Component
         else if (FuelStopMenu != null && FuelStopMenu.ActiveSelf) FuelStopMenu.SetActive(false);
 
         if (Data.FinishLevel && FinishScren != null && !FinishScren.ActiveSelf) FinishScren.SetActive(true);
+        if (Data.GameOver || (Data.FinishLevel && Data.LevelFinished))
+        {
+            foreach (var o in GameOverDisable) if (o != null && o.ActiveSelf) o.SetActive(false);
+            FuelStopMenu?.SetActive(false);
+            return;
+        }
 
         if (Data.GO_FuelOff && !Data.GameOver && Countdown != 0f)
         {

@@ -150,7 +150,7 @@ public static class GameHud
         // ---- parking indicator, above the car
         p.Controller = hudObject.AddComponent<GameUiController>();
         var parking = Rect(root, "ParkingLog");
-        parking.Place(new Vector2(0.5f, 0.5f), new Vector2(170f, 170f), new Vector2(0f, -170f), new Vector2(0.5f, 0.5f));
+        parking.Place(new Vector2(0.5f, 0.5f), new Vector2(170f, 170f), new Vector2(0f, -200f), new Vector2(0.5f, 0.5f));
         var ringBack = Rect(parking.Transform, "Ring Track").Stretch();
         var rb = ringBack.Object.AddComponent<Image>();
         rb.Sprite = SpriteFactory.Ring(0.22f);
@@ -173,7 +173,7 @@ public static class GameHud
         pLabel.Font = Font.DefaultBold;
         pLabel.Shadow = true;
         parking.Object.SetActive(false);
-        var hint = Box(root, "Parking Hint", Panel, new Vector2(0.5f, 0.5f), new Vector2(600f, 62f), new Vector2(0f, -40f), new Vector2(0.5f, 0.5f));
+        var hint = Box(root, "Parking Hint", Panel, new Vector2(0.5f, 0.5f), new Vector2(600f, 62f), new Vector2(0f, -68f), new Vector2(0.5f, 0.5f));
         var hintText = Label(hint.Transform, "Hint", "", 32f, new Vector2(0.5f, 0.5f), new Vector2(580f, 56f), Vector2.Zero, TextAlign.MiddleCenter);
         hint.SetActive(false);
         p.Controller.ParkingLog = parking.Object;
@@ -200,6 +200,12 @@ public static class GameHud
         p.Screens.StarFailed = banner;
         p.Screens.Fuel_ShopMenu = BuildFuelOffer(root, p.Screens);
         p.Screens.MapObject = mapCanvas;
+
+        // The end screens have the screen to themselves.
+        p.Screens.GameOverDisable.AddRange(new[] { stats, strip, speed, pauseButton.Object, parking.Object, hint });
+
+        // The full map opens over the rest of the HUD.
+        mapCanvas.Transform.SetAsLastSibling();
 
         // ---- fade-in
         var fade = Rect(root, "Fade").Stretch();

@@ -119,6 +119,14 @@ public sealed class GameUiController : Component
     private void Parking()
     {
         var sign = ParkingLog;
+        if (Data.GameOver || (Data.FinishLevel && Data.LevelFinished))
+        {
+            ParkingSignEnable = false;
+            sign?.SetActive(false);
+            ParkingHint?.SetActive(false);
+            LastHint = ParkingAdvice.Hint.None;
+            return;
+        }
         if (Data.FinishOK && Data.timer < Data.TimeToStay && !Data.NoDistance)
         {
             if (ParkingSign != null) ParkingSign.FillAmount = 1f;

@@ -51,7 +51,10 @@ public sealed class MiniMapView : Component
     public float DefaultHeight = 130f;
     /// <summary>Height of the full-screen map, changed a step at a time by zooming.</summary>
     public float FullHeight = 520f;
-    public float MinFullHeight = 160f, MaxFullHeight = 1600f;
+    public float MinFullHeight = 160f, MaxFullHeight = 760f;
+    /// <summary>The highest the camera flies: above the towers, and near enough that the far distance (and the
+    /// fog) keep the ground in the picture. The view's size comes from the height asked for, not the altitude.</summary>
+    public float MaxAltitude = 170f;
     public float HeightStepFactor = 1.2f;
     public int RenderEveryFrames = 3;
     public Image? SmallImage, FullImage;
@@ -163,9 +166,9 @@ public sealed class MiniMapView : Component
         var center = target.Position;
         float yaw = IsFullScreen ? 0f : target.Heading;
         if (IsFullScreen) center += new Vector3(Pan.X, 0f, Pan.Y);
-        float camY = center.Y + height;
+        float camY = center.Y + MathF.Min(height, MaxAltitude);
         MapCamera.OrthographicSize = half;
-        MapCamera.FarClip = height + 80f;
+        MapCamera.FarClip = MathF.Min(height, MaxAltitude) + 80f;
         MapCamera.Transform.SetPositionAndRotation(new Vector3(center.X, camY, center.Z), Euler.ToQuaternion(90f, yaw, 0f));
 
         float iconScale = half * 0.085f;

@@ -128,6 +128,16 @@ public static class SpriteFactory
         IconKind.Speaker => (x, y) => MathF.Min(Polygon(new(x, y), new Vector2[] { new(18, 38), new(34, 38), new(54, 20), new(54, 76), new(34, 58), new(18, 58) }), MathF.Max(MathF.Abs(Disc(new(x, y), new(52, 48), 26)) - 4, 64 - x)),
         IconKind.Heart => (x, y) => MathF.Min(MathF.Min(Disc(new(x, y), new(34, 38), 18), Disc(new(x, y), new(62, 38), 18)), Polygon(new(x, y), new Vector2[] { new(17, 44), new(79, 44), new(48, 80) })),
         IconKind.Horn => (x, y) => MathF.Min(Polygon(new(x, y), new Vector2[] { new(16, 40), new(40, 40), new(78, 18), new(78, 78), new(40, 56), new(16, 56) }), Box(new(x, y), new(30, 66), new(6, 12))),
+        IconKind.Clock => (x, y) => MathF.Min(MathF.Abs(Disc(new(x, y), new(48, 48), 36)) - 5, MathF.Min(Segment(new(x, y), new(48, 48), new(48, 24), 5), Segment(new(x, y), new(48, 48), new(64, 56), 5))),
+        IconKind.Drop => (x, y) => MathF.Min(Disc(new(x, y), new(48, 60), 24), Polygon(new(x, y), new Vector2[] { new(27, 52), new(48, 12), new(69, 52) })),
+        IconKind.Medic => (x, y) => MathF.Min(Box(new(x, y), new(48, 48), new(11, 34)), Box(new(x, y), new(48, 48), new(34, 11))),
+        IconKind.Person => (x, y) => MathF.Min(Disc(new(x, y), new(48, 22), 13), MathF.Min(Segment(new(x, y), new(48, 40), new(48, 62), 10),
+            MathF.Min(Segment(new(x, y), new(48, 62), new(34, 84), 7), MathF.Min(Segment(new(x, y), new(48, 62), new(62, 84), 7), Segment(new(x, y), new(28, 48), new(68, 48), 6))))),
+        IconKind.BrokenCar => (x, y) => MathF.Max(MathF.Min(MathF.Min(Box(new(x, y), new(48, 56), new(38, 13)), Box(new(x, y), new(44, 38), new(20, 10))),
+            MathF.Min(Disc(new(x, y), new(26, 72), 10), Disc(new(x, y), new(70, 72), 10))), -MathF.Min(Segment(new(x, y), new(52, 26), new(44, 46), 3), Segment(new(x, y), new(44, 46), new(56, 66), 3))),
+        IconKind.Waves => (x, y) => x < 14 || x > 82 ? 99f : MathF.Min(MathF.Abs(y - (32 + 6 * MathF.Sin(x / 7f))) - 5, MathF.Min(MathF.Abs(y - (52 + 6 * MathF.Sin(x / 7f))) - 5, MathF.Abs(y - (72 + 6 * MathF.Sin(x / 7f))) - 5)),
+        IconKind.Sick => (x, y) => MathF.Min(MathF.Abs(Disc(new(x, y), new(48, 48), 36)) - 5, MathF.Min(MathF.Min(Disc(new(x, y), new(36, 40), 6), Disc(new(x, y), new(60, 40), 6)),
+            x < 30 || x > 66 ? 99f : MathF.Abs(y - (64 + 4 * MathF.Sin(x / 4f))) - 4)),
         _ => (x, y) => Disc(new(x, y), new(48, 48), 40),
     };
 
@@ -153,4 +163,4 @@ public static class SpriteFactory
     }
 }
 
-public enum IconKind { Play, Pause, Back, Forward, Check, Cross, Star, Coin, Fuel, Pin, Lock, Gear, Speaker, Heart, Horn }
+public enum IconKind { Play, Pause, Back, Forward, Check, Cross, Star, Coin, Fuel, Pin, Lock, Gear, Speaker, Heart, Horn, Clock, Drop, Medic, Person, BrokenCar, Waves, Sick }

@@ -135,7 +135,7 @@ public sealed class LevelResultScreens : Component, IHudStage
             var star = new SceneObject("Mission" + k + "Star", true, finish.Transform);
             star.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0f), new Vector2(36f, 36f), new Vector2(-520f, y + 2f), new Vector2(0.5f, 0f));
             var img = star.AddComponent<Image>();
-            img.Sprite = SpriteFactory.Circle();
+            img.Sprite = SpriteFactory.Icon(IconKind.Star);
             var text = Row("Mission" + k + "Text", 28f, 40f);
             if (k == 1) { r.Mission1Star = img; r.Mission1Text = text; }
             else if (k == 2) { r.Mission2Star = img; r.Mission2Text = text; }
@@ -188,9 +188,19 @@ public sealed class LevelResultScreens : Component, IHudStage
         var failedImage = picture.AddComponent<Image>();
         failedImage.Sprite = SpriteFactory.Circle();
         failedImage.Color = new Color(1f, 0.35f, 0.3f);
+        failedImage.PreserveAspect = true;
         var reason = Label(failure.Transform, "Reason", 44f, new Vector2(0.5f, 0f), new Vector2(960f, 70f), new Vector2(0f, 300f), new Vector2(0.5f, 0f));
         reason.Object.AddComponent<UI_StartFailedText>().Label = reason;
-        failure.AddComponent<UI_FailedScreen>().LevelFailled = failedImage;
+        var pictures = failure.AddComponent<UI_FailedScreen>();
+        pictures.LevelFailled = failedImage;
+        pictures.TimeOff_Image = SpriteFactory.Icon(IconKind.Clock);
+        pictures.WaterOff_Image = SpriteFactory.Icon(IconKind.Drop);
+        pictures.PacienteDead_Image = SpriteFactory.Icon(IconKind.Medic);
+        pictures.FuelOff_Image = SpriteFactory.Icon(IconKind.Fuel);
+        pictures.PedestrianDead_Image = SpriteFactory.Icon(IconKind.Person);
+        pictures.BrokenCar_Image = SpriteFactory.Icon(IconKind.BrokenCar);
+        pictures.RecessedCar_Image = SpriteFactory.Icon(IconKind.Waves);
+        pictures.GetSick_Image = SpriteFactory.Icon(IconKind.Sick);
         var again = ButtonAt(failure.Transform, "Restart", GameText.Get("RESTART"), new Vector2(0f, -30f), new Color(0.35f, 0.35f, 0.4f));
         if (BackToMenu != null)
         {
