@@ -37,9 +37,10 @@ public sealed class TextLocalizer : UILocalizer
     public LocalizedTextKey Key;
     public Text? text;
 
-    /// <summary>Whether the options menu is open; while it is, labels follow the language every physics step.
-    /// The main menu plugs its flag in.</summary>
-    public static Func<bool> OptionsMenuOpen = () => false;
+    /// <summary>Whether the options menu is open; while it is, labels follow the language every physics step.</summary>
+    public static Func<bool> OptionsMenuOpen = DefaultOptionsMenuOpen;
+
+    public static bool DefaultOptionsMenuOpen() => Curbside.Game.Menus.MainMenu_Controller.OptionMainMenuIsOpened;
 
     /// <summary>Puts a localizer for the key on the text's object.</summary>
     public static TextLocalizer Attach(Text text, string key)

@@ -210,6 +210,35 @@ public sealed class LocalizationTests : IDisposable
     }
 
     [Fact]
+    public void Labels_read_their_row_again_every_physics_step_only_while_the_options_are_open()
+    {
+        Table.ExcelDataList.Add(new ExcelData { DataList = { "PROBE", "one", "x", "x", "x", "x", "x", "x", "x", "x", "x", "x", "x" } });
+        Text? label = null;
+        var registry = new SceneRegistry();
+        registry.Register("Options", _ =>
+        {
+            var o = new SceneObject("Probe");
+            label = o.AddComponent<Text>();
+            var l = o.AddComponent<TextLocalizer>();
+            l.EnumId = true;
+            l.StringEnum = "PROBE";
+        });
+        var engine = new Engine(new EngineOptions { Scenes = registry });
+        engine.Scenes.Load("Options");
+        engine.RunFrames(1);
+        Assert.Equal("one", label!.Value);
+
+        Table.FindRow("PROBE")!.DataList[1] = "two";
+        Curbside.Game.Menus.MainMenu_Controller.OptionMainMenuIsOpened = false;
+        engine.RunFrames(5);
+        Assert.Equal("one", label.Value);
+        Curbside.Game.Menus.MainMenu_Controller.OptionMainMenuIsOpened = true;
+        try { engine.RunFrames(5); }
+        finally { Curbside.Game.Menus.MainMenu_Controller.OptionMainMenuIsOpened = false; }
+        Assert.Equal("two", label.Value);
+    }
+
+    [Fact]
     public void Set_font_replaces_every_entry_of_the_language_and_tells_the_listeners()
     {
         var data = Table;

@@ -17,7 +17,7 @@ internal static class SharedState
         LocalizationData.Forget();
         TextLocalizerFunctions.ForgetMissing();
         LanguageRoundSwitch.lang = 0;
-        TextLocalizer.OptionsMenuOpen = () => false;
+        TextLocalizer.OptionsMenuOpen = TextLocalizer.DefaultOptionsMenuOpen;
         Data.CarTransform = null;
         Data.FinishTransform = null;
         Data.CamPlayer = null;
