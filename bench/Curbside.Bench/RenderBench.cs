@@ -8,7 +8,8 @@ namespace Curbside.Bench;
 
 /// <summary>Frame cost of a scene in the real window: frame-time percentiles, frames per second and what the
 /// renderer drew. Runs uncapped without vertical sync so the figure is the machine's capacity.
-/// <c>-- render [--scene NAME | --level MODE:N [--autopilot]] [--frames N] [--warmup N] [--screenshot PATH] [--quality L] [--render-scale S] [--shadow-res N] [--lights N] [--no-shadows] [--no-reference] [--profile]</c>
+/// <c>-- render [--scene NAME | --level MODE:N [--autopilot]] [--aerial] [--frames N] [--warmup N] [--screenshot PATH] [--quality L] [--render-scale S] [--shadow-res N] [--lights N] [--no-shadows] [--no-reference] [--profile]</c>
+/// --aerial looks at the loaded district from high over its corner, as its preview does.
 /// A level is played for real at street level (the job's car, its camera, the HUD; the autopilot drives with
 /// --autopilot). After the measured frames the same window draws a reference: one static mesh of as many
 /// triangles as the measured frames submitted on average, so the game's frame reads as a ratio of what this
@@ -25,7 +26,7 @@ public static class RenderBench
         float? renderScale = null;
         int? shadowRes = null;
         int? lights = null;
-        bool noShadows = false, profile = false, autopilot = false, reference = true;
+        bool noShadows = false, profile = false, autopilot = false, reference = true, aerial = false;
         string? level = null;
         for (int i = 0; i < args.Length; i++)
         {
@@ -36,6 +37,7 @@ public static class RenderBench
                 case "--level": level = Next(); break;
                 case "--autopilot": autopilot = true; break;
                 case "--no-reference": reference = false; break;
+                case "--aerial": aerial = true; break;
                 case "--frames": frames = int.TryParse(Next(), out var f) && f > 0 ? f : frames; break;
                 case "--warmup": warmup = int.TryParse(Next(), out var w) && w >= 0 ? w : warmup; break;
                 case "--screenshot": shot = Next(); break;
@@ -145,6 +147,15 @@ public static class RenderBench
                 seen++;
             };
         };
+        if (aerial)
+            DesktopHost.SessionStarted += (e, _) => e.AfterLateFrame += _ =>
+            {
+                // After the cameras' own late-frame work, so the view stays where the bench puts it.
+                var district = e.FindFirst<Curbside.Content.City.CityDistrict>();
+                var cam = Camera.Main;
+                if (district == null || cam == null || seen > warmup + frames) return;
+                Curbside.Content.City.CityDistrict.AerialView(cam, district.Data);
+            };
         int total = frames + warmup + 1 + (reference ? RefWarmup + RefFrames + 1 : 0);
         // The screenshot is of the game, so it is taken on the last measured frame, not of the reference.
         if (shot != null && reference)

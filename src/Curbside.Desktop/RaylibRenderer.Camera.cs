@@ -76,7 +76,7 @@ internal sealed unsafe partial class RaylibRenderer
         foreach (var (key, list) in groups)
         {
             if (list.Count < InstancingThreshold) continue;
-            var prog = Program(true, key.Item2.Unlit, key.Item2.Cutout != null, key.Item3);
+            var prog = Program(true, key.Item2, key.Item3);
             ApplyMaterial(prog.Shader, prog.Material, key.Item2, key.Item3);
             if (key.Item4) Rlgl.DisableBackfaceCulling();
             DrawInstanced(key.Item1, list, prog.Material);
@@ -112,7 +112,6 @@ internal sealed unsafe partial class RaylibRenderer
         var e = mat.Emission * mat.EmissionStrength;
         Set(shader, "emission", new Vector3(e.R, e.G, e.B));
         Set(shader, "receiveShadows", receiveShadows ? 1 : 0);
-        Set(shader, "useTexture", mat.MainTexture != null ? 1 : 0);
         if (mat.Cutout is { } cut) Set(shader, "cutout", cut);
         target.Maps[(int)MaterialMapIndex.Albedo].Texture = mat.MainTexture != null
             ? cache.Get(mat.MainTexture)
@@ -136,7 +135,7 @@ internal sealed unsafe partial class RaylibRenderer
     private void DrawRenderer(MeshRenderer r, Curbside.Platform.Mesh mesh, bool shadowed)
     {
         var mat = r.Material ?? PMaterial.Default;
-        var prog = Program(false, mat.Unlit, mat.Cutout != null, shadowed);
+        var prog = Program(false, mat, shadowed);
         ApplyMaterial(prog.Shader, prog.Material, mat, shadowed);
         if (mat.DoubleSided) Rlgl.DisableBackfaceCulling();
         var model = Gpu(r.Transform.LocalToWorld);

@@ -28,7 +28,7 @@ internal sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         public long Stamp = -1;
     }
 
-    private readonly Dictionary<(bool Instanced, bool Unlit, bool Shadows, int Lights, bool Cutout), LitProgram> programs = new();
+    private readonly Dictionary<(bool Instanced, bool Unlit, bool Shadows, int Lights, bool Cutout, bool Textured), LitProgram> programs = new();
     private Texture2D shadowTex;
     private long lightingStamp;
     private int lightBucket;
@@ -303,15 +303,16 @@ internal sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         lightingStamp++;
     }
 
-    private LitProgram Program(bool instanced, bool unlit, bool cutout, bool shadowed) => Program(instanced, unlit, !unlit && shadowReady && shadowed, unlit ? 0 : lightBucket, cutout);
+    private LitProgram Program(bool instanced, PMaterial mat, bool shadowed) =>
+        Program(instanced, mat.Unlit, !mat.Unlit && shadowReady && shadowed, mat.Unlit ? 0 : lightBucket, mat.Cutout != null, mat.MainTexture != null);
 
-    private LitProgram Program(bool instanced, bool unlit, bool shadows, int lightsBucket, bool cutout = false)
+    private LitProgram Program(bool instanced, bool unlit, bool shadows, int lightsBucket, bool cutout = false, bool textured = false)
     {
-        var key = (instanced, unlit, shadows, lightsBucket, cutout);
+        var key = (instanced, unlit, shadows, lightsBucket, cutout, textured);
         if (!programs.TryGetValue(key, out var p))
         {
             p = new LitProgram();
-            var sh = Raylib.LoadShaderFromMemory(instanced ? Shaders.LitInstancedVs : Shaders.LitVs, Shaders.LitFs(shadows, lightsBucket, unlit, compareShadows, cutout));
+            var sh = Raylib.LoadShaderFromMemory(instanced ? Shaders.LitInstancedVs : Shaders.LitVs, Shaders.LitFs(shadows, lightsBucket, unlit, compareShadows, cutout, textured));
             if (sh.Id == Rlgl.GetShaderIdDefault())
                 Log.Error($"Renderer: a lighting shader variant did not compile (instanced {instanced}, shadows {shadows}, lights {lightsBucket}); surfaces fall back to flat colours.");
             if (instanced)

@@ -66,15 +66,18 @@ void main(){ gl_Position = mvp*instanceTransform*vec4(vertexPosition,1.0); }";
     /// every branch and every loop to its bound, so shadows, the light count and unlit surfaces are program
     /// variants rather than run-time switches.</summary>
     /// <remarks>Cut-out surfaces are a variant of their own: a program that can discard makes the rasteriser give
-    /// up its early depth test for everything it draws.</remarks>
-    public static string LitFs(bool shadows, int lights, bool unlit, bool compareSampler = true, bool cutout = false) =>
+    /// up its early depth test for everything it draws.
+    /// Textured surfaces are one too: a texture lookup behind a uniform switch is paid by every pixel of every
+    /// untextured surface.</remarks>
+    public static string LitFs(bool shadows, int lights, bool unlit, bool compareSampler = true, bool cutout = false, bool textured = false) =>
         "#version 330\n#define SHADOWS " + (shadows ? 1 : 0) + "\n#define LIGHTS " + lights + "\n#define UNLIT " + (unlit ? 1 : 0)
-        + "\n#define SHADOW_COMPARE " + (compareSampler ? 1 : 0) + "\n#define CUTOUT " + (cutout ? 1 : 0) + "\n" + LitFsBody;
+        + "\n#define SHADOW_COMPARE " + (compareSampler ? 1 : 0) + "\n#define CUTOUT " + (cutout ? 1 : 0)
+        + "\n#define TEXTURED " + (textured ? 1 : 0) + "\n" + LitFsBody;
 
     private const string LitFsBody = @"
 in vec3 fragPos; in vec2 fragUV; in vec3 fragNormal; in vec4 fragColor; in vec4 fragLight; in vec4 fragLightNear; in float fragFog;
 uniform sampler2D texture0; uniform vec4 colDiffuse; uniform vec4 tint; uniform vec3 emission;
-uniform int receiveShadows; uniform int useTexture; uniform vec4 cutout;
+uniform int receiveShadows; uniform vec4 cutout;
 #if SHADOW_COMPARE
 uniform sampler2DShadow shadowMap;
 #else
@@ -117,7 +120,9 @@ void main(){
   if(cell.x<cutout.x || cell.x>cutout.z || cell.y<cutout.y || cell.y>cutout.w) discard;
 #endif
   vec4 tex = colDiffuse*fragColor*tint;
-  if(useTexture==1) tex *= texture(texture0,fragUV);
+#if TEXTURED
+  tex *= texture(texture0,fragUV);
+#endif
 #if UNLIT
   vec3 c = tex.rgb + emission;
 #else

@@ -43,6 +43,17 @@ public sealed class CityDistrict : Component
         return Geometry.Direction(heading) * MathF.Cos(p) + Vector3.UnitY * MathF.Sin(p);
     }
 
+    /// <summary>Looks at the district from high over its south-west corner, with the haze thinned so its far side
+    /// stays readable (the preview's view, and the render bench's aerial one).</summary>
+    public static void AerialView(Camera cam, DistrictData d)
+    {
+        var center = d.Center;
+        cam.Transform.Position = center + new Vector3(-230f, 140f, -230f);
+        cam.Transform.LookAt(center + new Vector3(0f, 0f, 20f));
+        cam.FarClip = Math.Max(cam.FarClip, 1500f);
+        RenderSettings.FogDensity = MathF.Min(RenderSettings.FogDensity, 0.0012f);
+    }
+
     protected override void OnCreate()
     {
         var d = Data;
@@ -73,11 +84,7 @@ public sealed class CityDistrict : Component
             var cam = new SceneObject("District Preview Camera") { Tag = Tags.MainCamera };
             var c = cam.AddComponent<Camera>();
             c.FarClip = 1500f;
-            var center = d.Center;
-            cam.Transform.Position = center + new Vector3(-230f, 140f, -230f);
-            cam.Transform.LookAt(center + new Vector3(0f, 0f, 20f));
-            // A district on its own is looked at from afar: thin the haze so its far side stays readable.
-            RenderSettings.FogDensity = MathF.Min(RenderSettings.FogDensity, 0.0012f);
+            AerialView(c, d);
             string? view = Environment.GetEnvironmentVariable(ViewVariable);
             if (!string.IsNullOrWhiteSpace(view))
             {
