@@ -25,6 +25,7 @@ internal sealed class RaylibInput : IInputSource
     private readonly TouchTracker touches = new();
     private readonly List<(int, Vector2)> fingers = new();
     private readonly HashSet<KeyboardKey> pressedKeys = new();
+    private readonly HashSet<KeyCode> sampledPad = new();
     private bool focused = true;
 
     public RaylibInput()
@@ -50,6 +51,9 @@ internal sealed class RaylibInput : IInputSource
         for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed()) pressedKeys.Add((KeyboardKey)k);
         for (int i = 0; i < buttons.Length; i++) sampledDown[i] |= Raylib.IsMouseButtonDown(buttons[i]);
         sampledWheel += Raylib.GetMouseWheelMove();
+        if (Raylib.IsGamepadAvailable(0))
+            foreach (var (code, button) in padMap)
+                if (Raylib.IsGamepadButtonDown(0, button)) sampledPad.Add(code);
     }
 
     public void Poll(Engine engine)
@@ -93,7 +97,11 @@ internal sealed class RaylibInput : IInputSource
             s.GamepadConnected = Raylib.IsGamepadAvailable(0);
             if (s.GamepadConnected)
             {
-                foreach (var (code, button) in padMap) s.SetKey(code, Raylib.IsGamepadButtonDown(0, button));
+                foreach (var (code, button) in padMap)
+                {
+                    bool down = Raylib.IsGamepadButtonDown(0, button);
+                    s.SetKey(code, down, !down && !s.WasDown(code) && sampledPad.Contains(code));
+                }
                 s.SetAxis(Curbside.Platform.GamepadAxis.LeftX, Raylib.GetGamepadAxisMovement(0, Raylib_cs.GamepadAxis.LeftX));
                 s.SetAxis(Curbside.Platform.GamepadAxis.LeftY, Raylib.GetGamepadAxisMovement(0, Raylib_cs.GamepadAxis.LeftY));
                 s.SetAxis(Curbside.Platform.GamepadAxis.RightX, Raylib.GetGamepadAxisMovement(0, Raylib_cs.GamepadAxis.RightX));
@@ -105,6 +113,7 @@ internal sealed class RaylibInput : IInputSource
             else foreach (var (code, _) in padMap) s.SetKey(code, false);
         }
         pressedKeys.Clear();
+        sampledPad.Clear();
         Array.Clear(sampledDown);
         sampledWheel = 0;
         UiEvents.Process(engine, s, Screen.Width, Screen.Height);

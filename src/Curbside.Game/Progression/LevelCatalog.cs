@@ -54,7 +54,8 @@ public static class LevelCatalog
                 // An objective the game does not know could never be earned: the level could never have three stars.
                 var stars = levels.Levels[i].Stars;
                 for (int k = 0; k < stars.Count && !check.Failed; k++)
-                    check.OneOf(stars[k].Objective, $"levels[{i}].stars[{k}].objective", Enum.GetNames<Curbside.Game.Mission.Stars._TargetMissionID>(), "star objective");
+                    _ = check.OneOf(stars[k].Objective, $"levels[{i}].stars[{k}].objective", Enum.GetNames<Curbside.Game.Mission.Stars._TargetMissionID>(), "star objective")
+                        && check.Range(stars[k].Value, $"levels[{i}].stars[{k}].value", 0, 100000);
             }
         });
         if (parsed == null)

@@ -60,6 +60,7 @@ public class BadContentTests : IDisposable
         { "levels/Taxi.json", "replace", "\"objective\": \"AllTimeLimit\"", "\"objective\": \"AllTimeLimt\"" },
         { "jobs/Taxi.json", "replace", "\"stay\": 80", "\"stay\": null" },
         { "jobs/Taxi.json", "dir", "", "" },
+        { "levels/Taxi.json", "replace", "\"value\": 180", "\"value\": -5" },
     };
 
     [Theory]
@@ -119,6 +120,17 @@ public class BadContentTests : IDisposable
         var e = new StringWriter();
         int code = Curbside.Program.Run(new[] { "--headless", "--level", "Taxi:1", "--frames", "5", "--profile", Path.Combine(root, "profile") }, new StringWriter(), e);
         Assert.True(code == ExitCodes.Success, e.ToString());
+
+        // Every file the game ships is read by the rule, not only the ones the first taxi level needs.
+        foreach (var mode in Enum.GetValues<Curbside.Game.Progression.LM_MisionEnum>())
+            Curbside.Game.Progression.LevelCatalog.ForMode(mode);
+        foreach (var n in Curbside.Content.City.CityCatalog.DistrictNumbers) Curbside.Content.City.CityCatalog.GetDistrict(n);
+        foreach (var f in Directory.GetFiles(Path.Combine(root, "content", "vehicles"), "*.json"))
+            Curbside.Platform.Vehicles.VehicleTuning.Load(Path.GetFileNameWithoutExtension(f));
+        Assert.NotEmpty(Curbside.Game.Mission.Jobs.JobCatalog.All);
+        _ = Curbside.Game.Progression.LevelManager_Functions._LM_ModeLevelGroups;
+        _ = Curbside.Game.Progression.MissionInformation.Asset;
+        _ = Curbside.Game.Progression.MissionInformation.Icons;
         Assert.Empty(ContentFiles.Refused);
     }
 }
