@@ -84,8 +84,12 @@ public static class DistrictScene
     {
         private readonly Dictionary<(int, int), (MeshBuilder Full, MeshBuilder Far, List<Mesh> Done)> cells = new();
         public readonly Material Material;
+        /// <summary>On-screen size of a cell at or below which it draws its stand-in.</summary>
+        public readonly float FarPixels;
+        /// <summary>Draw and shadow distances of the cells (0: unlimited), for small props.</summary>
+        public float DrawDistance, ShadowDistance;
 
-        public PropCells(Material material) { Material = material; }
+        public PropCells(Material material, float farPixels) { Material = material; FarPixels = farPixels; }
 
         public void Add(Vector3 position, float heading, PropKind kind, int variant)
         {
@@ -103,7 +107,7 @@ public static class DistrictScene
         {
             if (c.Full.VertexCount == 0) return;
             var mesh = c.Full.ToMesh($"{Material.Name} cell {key.X},{key.Z}");
-            mesh.Lods = new[] { new MeshLod(c.Far.ToMesh(mesh.Name + " (far)"), PropFarPixels) };
+            mesh.Lods = new[] { new MeshLod(c.Far.ToMesh(mesh.Name + " (far)"), FarPixels) };
             c.Done.Add(mesh);
             c.Full.Clear();
             c.Far.Clear();
@@ -122,6 +126,10 @@ public static class DistrictScene
     /// <summary>A cell of props draws its stand-in once its bounds span at most this many pixels of the view's
     /// height: about 150 m off in a 720-pixel view, where a tree is some fifty pixels tall in the haze.</summary>
     public const float PropFarPixels = 280f;
+
+    /// <summary>Small props' cells switch to their stand-ins (plain prisms) sooner, about 100 m off, where a
+    /// hydrant is some ten pixels tall.</summary>
+    public const float SmallPropFarPixels = 420f;
 
     private static Material Mat(string name, Color c, float smooth = 0.15f) => new(name, c) { Smoothness = smooth };
 
@@ -163,8 +171,9 @@ public static class DistrictScene
             f.Split();
             return f.Builder;
         }, root);
-        var propCells = new PropCells(props.Material);
-        Props(d, propCells, detail, root);
+        var propCells = new PropCells(props.Material, PropFarPixels);
+        var smallProps = new PropCells(props.Material, SmallPropFarPixels) { DrawDistance = DetailDrawDistance, ShadowDistance = DetailShadowDistance };
+        Props(d, propCells, smallProps, root);
         Signals(d, props);
 
         foreach (var b in new[] { ground, paint, walls, glass, props, detail, water }.Concat(facades.Values))
@@ -182,15 +191,18 @@ public static class DistrictScene
                 r.ShadowDistance = b.ShadowDistance;
             }
         }
-        foreach (var mesh in propCells.Meshes())
-        {
-            var o = new SceneObject(mesh.Name, true, root.Transform) { Layer = props.Layer };
-            var r = o.AddComponent<MeshRenderer>();
-            r.Mesh = mesh;
-            r.Material = props.Material;
-            r.IsStatic = true;
-            r.CastShadows = props.Shadows;
-        }
+        foreach (var cells in new[] { propCells, smallProps })
+            foreach (var mesh in cells.Meshes())
+            {
+                var o = new SceneObject(mesh.Name, true, root.Transform) { Layer = props.Layer };
+                var r = o.AddComponent<MeshRenderer>();
+                r.Mesh = mesh;
+                r.Material = props.Material;
+                r.IsStatic = true;
+                r.CastShadows = props.Shadows;
+                r.DrawDistance = cells.DrawDistance;
+                r.ShadowDistance = cells.ShadowDistance;
+            }
         GroundCollider(d, root);
         Borders(d, root);
         WaterEdge.AddTo(d, root);
@@ -714,7 +726,7 @@ public static class DistrictScene
     public static bool IsSmallProp(PropKind kind) =>
         kind is PropKind.Hydrant or PropKind.Bench or PropKind.Bin or PropKind.Cone or PropKind.Barrier or PropKind.Crate;
 
-    private static void Props(DistrictData d, PropCells props, Batch detail, SceneObject root)
+    private static void Props(DistrictData d, PropCells props, PropCells detail, SceneObject root)
     {
         var holder = new SceneObject("Props", true, root.Transform);
         // Loose props of one kind and variant share one mesh, so the renderer draws them as instances.
@@ -750,14 +762,7 @@ public static class DistrictScene
                 c.Size = cs;
                 continue;
             }
-            if (small)
-            {
-                PropModels.Place(detail.Builder, p.Position, p.Heading);
-                PropModels.Add(detail.Builder, p.Kind, variant);
-                detail.Builder.CurrentTransform = Matrix4x4.Identity;
-                detail.Split();
-            }
-            else props.Add(p.Position, p.Heading, p.Kind, variant);
+            (small ? detail : props).Add(p.Position, p.Heading, p.Kind, variant);
             var s = new SceneObject($"{p.Kind} {i++}", true, holder.Transform) { Layer = Layers.Default };
             s.Transform.Position = p.Position;
             s.Transform.Rotation = Euler.FromHeading(p.Heading);

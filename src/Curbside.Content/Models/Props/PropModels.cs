@@ -54,6 +54,28 @@ public static class PropModels
                 Col(b, DarkSteel);
                 b.AddBox(new Vector3(-1.55f, 6.0f, 0), new Vector3(0.7f, 0.18f, 0.35f));
                 break;
+            case PropKind.Hydrant:
+                Col(b, HydrantRed);
+                b.AddCylinder(new Vector3(0, 0.4f, 0), 0.15f, 0.8f, 4, caps: false);
+                break;
+            case PropKind.Bin:
+                Col(b, BinGreen);
+                b.AddCylinder(new Vector3(0, 0.48f, 0), 0.29f, 0.96f, 5);
+                break;
+            case PropKind.Cone:
+                Col(b, ConeOrange);
+                b.AddCylinder(new Vector3(0, 0.32f, 0), 0.13f, 0.64f, 4, caps: false);
+                break;
+            case PropKind.Bench:
+                Col(b, Wood);
+                b.AddBox(new Vector3(0, 0.46f, 0.02f), new Vector3(1.8f, 0.06f, 0.46f));
+                b.AddBox(new Vector3(0, 0.8f, -0.22f), new Vector3(1.8f, 0.3f, 0.05f));
+                break;
+            case PropKind.Barrier:
+                // The striped rail alone, in the stripes' mean colour; the thin legs are under a pixel.
+                Col(b, new Color(0.94f, 0.55f, 0.52f));
+                b.AddBox(new Vector3(0, 0.75f, 0), new Vector3(2f, 0.22f, 0.06f));
+                break;
             default:
                 Add(b, kind, variant);
                 break;
