@@ -175,6 +175,7 @@ public static class DistrictScene
         var smallProps = new PropCells(props.Material, SmallPropFarPixels) { DrawDistance = DetailDrawDistance, ShadowDistance = DetailShadowDistance };
         Props(d, propCells, smallProps, root);
         Signals(d, props);
+        Curbside.Content.Traffic.CityTraffic.AddSignals(d, root);
 
         foreach (var b in new[] { ground, paint, walls, glass, props, detail, water }.Concat(facades.Values))
         {
@@ -783,13 +784,7 @@ public static class DistrictScene
             b.CurrentColor = new Color(0.2f, 0.21f, 0.24f);
             b.AddCylinder(new Vector3(0, 1.8f, 0), 0.08f, 3.6f, 8);
             b.AddBox(new Vector3(0, 3.4f, 0.1f), new Vector3(0.4f, 1.1f, 0.3f));
-            float[] ys = [3.75f, 3.4f, 3.05f];
-            Color[] cs = [new(0.45f, 0.1f, 0.1f), new(0.45f, 0.35f, 0.08f), new(0.1f, 0.4f, 0.15f)];
-            for (int k = 0; k < 3; k++)
-            {
-                b.CurrentColor = cs[k];
-                b.AddBox(new Vector3(0, ys[k], 0.27f), new Vector3(0.22f, 0.22f, 0.04f));
-            }
+            // The lamps are the signal heads' own objects, so they can light.
             b.CurrentTransform = Matrix4x4.Identity;
             props.Split();
         }

@@ -101,6 +101,8 @@ public static class GamePlayLevelStart
         // The district is chosen here, so the search load of a run is already done.
         OpenWorldController.FirstStart = false;
 
+        // The traffic starts in the district the level is played in.
+        Curbside.Game.Traffic.RandomSpawn.PlayerLocation = level.District;
         string district = DistrictScene(level);
         if (engine.Scenes.Registry.Contains(district))
         {

@@ -61,6 +61,8 @@ public static class GamePlayScene
         // One manager for the parked cars of every district that is loaded now or later.
         new SceneObject("Parked cars").AddComponent<Curbside.Game.Traffic.Parked.LODForStaticCars>();
 
+        Curbside.Content.Traffic.CityTraffic.AddToGameplay();
+
         var camera = new SceneObject("Main Camera") { Tag = Tags.MainCamera };
         camera.AddComponent<Camera>().FarClip = 600f;
         CameraRig(camera);

@@ -29,7 +29,18 @@ public static class Tags
 }
 
 /// <summary>Collision layers 0..31. Road and terrain sit on <see cref="Ground"/>, never on Default, because
-/// traffic sensors look for obstacles on Default.</summary>
+/// traffic sensors look for obstacles on Default.
+/// What the city's traffic sees, decided once:
+/// - traffic car bodies are on <see cref="Default"/> (tagged "Car_bot", "StopCollider" while waiting at a line),
+///   their wheels on <see cref="Wheel"/>, their proximity sensors on <see cref="Triggers"/>;
+/// - a traffic car's rays and the spawner's probe see <see cref="Default"/>, <see cref="STOP"/> and
+///   <see cref="PlayerCar"/>, so they meet each other, stop lines and the player's car, never the ground;
+/// - stop lines (signal heads, level crossings) are trigger boxes on <see cref="STOP"/> tagged "StopCollider",
+///   which rays hit while they are switched on;
+/// - the spawner's "hidden behind a building" ray runs on <see cref="Default"/> and <see cref="Buildings"/>
+///   and counts only a first hit tagged "Buildings";
+/// - a signal's hold for walkers is a trigger on <see cref="Pedestrians"/>, out of the traffic rays' sight, so a
+///   car turning past a corner never stops for it.</summary>
 public static class Layers
 {
     public const int Default = 0;

@@ -3,7 +3,12 @@ using Curbside.Platform;
 
 namespace Curbside.Content.Models.Cars;
 
-public enum CarBody { Sedan, Hatchback, Van, Pickup, Bus, FireTruck, Ambulance, TowTruck, Taxi }
+public enum CarBody
+{
+    Sedan, Hatchback, Van, Pickup, Bus, FireTruck, Ambulance, TowTruck, Taxi,
+    // Bodies the city's traffic drives.
+    Police, Estate, LargeTruck, Limo, OldCar, MailTruck, MilkTruck, IceCreamTruck, CabTruck, Small4x4,
+}
 
 /// <summary>The parts of a built car that game code drives: wheels to spin and steer, lamps to light, and the
 /// job equipment (roof sign, water cannon, tow boom and hook).</summary>
@@ -80,6 +85,16 @@ public static class CarModels
         CarBody.Van => new Color(0.85f, 0.86f, 0.88f),
         CarBody.Pickup => new Color(0.3f, 0.45f, 0.32f),
         CarBody.Hatchback => new Color(0.2f, 0.55f, 0.75f),
+        CarBody.Police => new Color(0.12f, 0.16f, 0.3f),
+        CarBody.Estate => new Color(0.55f, 0.56f, 0.6f),
+        CarBody.LargeTruck => new Color(0.85f, 0.85f, 0.82f),
+        CarBody.Limo => new Color(0.08f, 0.08f, 0.09f),
+        CarBody.OldCar => new Color(0.55f, 0.75f, 0.7f),
+        CarBody.MailTruck => new Color(0.95f, 0.8f, 0.2f),
+        CarBody.MilkTruck => new Color(0.96f, 0.96f, 0.96f),
+        CarBody.IceCreamTruck => new Color(0.98f, 0.95f, 0.85f),
+        CarBody.CabTruck => new Color(0.2f, 0.35f, 0.6f),
+        CarBody.Small4x4 => new Color(0.45f, 0.5f, 0.25f),
         _ => new Color(0.7f, 0.14f, 0.16f),
     };
 
@@ -103,6 +118,16 @@ public static class CarModels
             case CarBody.Bus: Bus(b, model, p); break;
             case CarBody.FireTruck: FireTruck(b, model, p); break;
             case CarBody.TowTruck: TowTruck(b, model, p); break;
+            case CarBody.Police: Sedan(b, model, p, hatch: false); PoliceExtras(b, model); break;
+            case CarBody.Estate: Estate(b, model, p); break;
+            case CarBody.LargeTruck: LargeTruck(b, model, p); break;
+            case CarBody.Limo: Limo(b, model, p); break;
+            case CarBody.OldCar: OldCar(b, model, p); break;
+            case CarBody.MailTruck: DeliveryTruck(b, model, p, new Color(0.85f, 0.15f, 0.12f)); break;
+            case CarBody.MilkTruck: DeliveryTruck(b, model, p, new Color(0.25f, 0.45f, 0.85f)); break;
+            case CarBody.IceCreamTruck: DeliveryTruck(b, model, p, new Color(0.95f, 0.55f, 0.7f)); break;
+            case CarBody.CabTruck: CabTruck(b, model, p); break;
+            case CarBody.Small4x4: Small4x4(b, model, p); break;
         }
         var bodyObj = new SceneObject("Body", true, root.Transform);
         var r = bodyObj.AddComponent<MeshRenderer>();
@@ -450,5 +475,121 @@ public static class CarModels
         Beacon(m, new Vector3(0, 2.42f, h - 1.3f), new Color(1f, 0.6f, 0.05f), "Beacon Amber");
         Wheels(m, hw - 0.2f, new[] { h - 1.1f, -h + 1.3f }, 3);
         Lamps(m, L, W, 0.95f, 0.95f, 0.25f);
+    }
+
+    // ------------------------------------------------------------------ traffic bodies
+
+    private static void PoliceExtras(MeshBuilder b, CarModel m)
+    {
+        // White doors and a light bar: the police livery on the sedan.
+        Box(b, new Vector3(-0.905f, 0.72f, 0f), new Vector3(0.01f, 0.42f, 1.9f), Color.White);
+        Box(b, new Vector3(0.905f, 0.72f, 0f), new Vector3(0.01f, 0.42f, 1.9f), Color.White);
+        Box(b, new Vector3(0, 1.5f, -0.3f), new Vector3(1.0f, 0.1f, 0.25f), Trim);
+        Beacon(m, new Vector3(-0.3f, 1.6f, -0.3f), new Color(0.1f, 0.3f, 1f), "Beacon Blue L");
+        Beacon(m, new Vector3(0.3f, 1.6f, -0.3f), new Color(1f, 0.1f, 0.08f), "Beacon Red R");
+    }
+
+    private static void Estate(MeshBuilder b, CarModel m, Color paint)
+    {
+        float L = 4.7f, W = 1.82f, hw = W / 2, h = L / 2;
+        m.Size = new Vector3(W, 1.5f, L);
+        Block(b, -h, h, -h + 0.05f, h - 0.15f, 0.3f, 0.95f, hw, hw, paint);
+        // The long roof runs to the tail: the estate's silhouette.
+        Block(b, -h + 0.1f, 0.8f, -h + 0.15f, 0.1f, 0.95f, 1.42f, hw - 0.08f, hw - 0.16f, Glass);
+        Block(b, -h + 0.17f, 0.08f, -h + 0.2f, 0.05f, 1.42f, 1.5f, hw - 0.16f, hw - 0.18f, paint);
+        Box(b, new Vector3(0, 0.38f, h - 0.02f), new Vector3(W - 0.1f, 0.18f, 0.1f), Trim);
+        Box(b, new Vector3(0, 1.54f, -0.6f), new Vector3(0.06f, 0.05f, 1.6f), Chrome);
+        Wheels(m, hw - 0.12f, new[] { h - 0.85f, -h + 0.85f }, 0);
+        Lamps(m, L, W, 0.75f, 0.8f);
+    }
+
+    private static void LargeTruck(MeshBuilder b, CarModel m, Color paint)
+    {
+        float L = 9.5f, W = 2.5f, hw = W / 2, h = L / 2, H = 3.6f;
+        m.Size = new Vector3(W, H, L);
+        var cab = new Color(0.7f, 0.12f, 0.1f);
+        Block(b, h - 2.1f, h, h - 2.1f, h - 0.1f, 0.55f, 1.6f, hw, hw, cab);
+        Block(b, h - 2.1f, h - 0.12f, h - 2.0f, h - 0.5f, 1.6f, 2.85f, hw - 0.02f, hw - 0.06f, Glass);
+        Block(b, h - 2.0f, h - 0.5f, h - 2.0f, h - 0.6f, 2.85f, 3.0f, hw - 0.06f, hw - 0.08f, cab);
+        // The box body behind the cab.
+        Box(b, new Vector3(0, 2.05f, -1.05f), new Vector3(W, 3.1f, L - 2.3f), paint);
+        Box(b, new Vector3(0, 0.55f, -1.05f), new Vector3(W - 0.4f, 0.3f, L - 2.3f), Trim);
+        Box(b, new Vector3(0, 0.55f, h), new Vector3(W - 0.1f, 0.3f, 0.12f), Chrome);
+        Box(b, new Vector3(-hw - 0.005f, 2.0f, -1.05f), new Vector3(0.01f, 0.5f, L - 2.8f), cab);
+        Box(b, new Vector3(hw + 0.005f, 2.0f, -1.05f), new Vector3(0.01f, 0.5f, L - 2.8f), cab);
+        Wheels(m, hw - 0.3f, new[] { h - 1.2f, -h + 1.5f }, 4);
+        Lamps(m, L, W, 0.95f, 1.0f, 0.25f);
+    }
+
+    private static void Limo(MeshBuilder b, CarModel m, Color paint)
+    {
+        float L = 6.4f, W = 1.9f, hw = W / 2, h = L / 2;
+        m.Size = new Vector3(W, 1.45f, L);
+        Block(b, -h, h, -h + 0.15f, h - 0.2f, 0.3f, 0.92f, hw, hw, paint);
+        Block(b, -h + 0.9f, h - 1.0f, -h + 1.25f, h - 1.45f, 0.92f, 1.38f, hw - 0.08f, hw - 0.2f, Glass);
+        Block(b, -h + 1.27f, h - 1.47f, -h + 1.3f, h - 1.5f, 1.38f, 1.45f, hw - 0.2f, hw - 0.22f, paint);
+        Box(b, new Vector3(0, 0.4f, h - 0.02f), new Vector3(W - 0.1f, 0.22f, 0.1f), Chrome);
+        Box(b, new Vector3(0, 0.62f, 0), new Vector3(W + 0.01f, 0.03f, L * 0.6f), Chrome);
+        Wheels(m, hw - 0.12f, new[] { h - 0.95f, -h + 0.95f }, 0);
+        Lamps(m, L, W, 0.72f, 0.78f);
+    }
+
+    private static void OldCar(MeshBuilder b, CarModel m, Color paint)
+    {
+        float L = 4.3f, W = 1.75f, hw = W / 2, h = L / 2;
+        m.Size = new Vector3(W, 1.6f, L);
+        // Round-shouldered: a narrow bonnet between wide wings, a tall upright cabin, chrome bumpers.
+        Block(b, h - 1.5f, h - 0.1f, h - 1.45f, h - 0.25f, 0.35f, 0.95f, hw - 0.35f, hw - 0.4f, paint);
+        Block(b, h - 1.4f, h - 0.15f, h - 1.3f, h - 0.35f, 0.3f, 0.75f, hw, hw - 0.1f, paint);
+        Block(b, -h, h - 1.5f, -h + 0.25f, h - 1.5f, 0.3f, 0.98f, hw, hw - 0.05f, paint);
+        Block(b, -h + 0.7f, h - 1.55f, -h + 0.9f, h - 1.75f, 0.98f, 1.5f, hw - 0.1f, hw - 0.18f, Glass);
+        Block(b, -h + 0.92f, h - 1.77f, -h + 0.95f, h - 1.8f, 1.5f, 1.6f, hw - 0.18f, hw - 0.2f, paint);
+        Box(b, new Vector3(0, 0.38f, h), new Vector3(W, 0.12f, 0.12f), Chrome);
+        Box(b, new Vector3(0, 0.38f, -h), new Vector3(W, 0.12f, 0.12f), Chrome);
+        Wheels(m, hw - 0.15f, new[] { h - 0.8f, -h + 0.75f }, 0);
+        Lamps(m, L, W, 0.75f, 0.8f, 0.35f);
+    }
+
+    /// <summary>A box van with a livery band: mail, milk or ice cream by colours.</summary>
+    private static void DeliveryTruck(MeshBuilder b, CarModel m, Color paint, Color band)
+    {
+        float L = 5.6f, W = 2.1f, hw = W / 2, h = L / 2, H = 2.7f;
+        m.Size = new Vector3(W, H, L);
+        Block(b, h - 1.3f, h, h - 1.3f, h - 0.2f, 0.45f, 1.25f, hw, hw, paint);
+        Block(b, h - 1.3f, h - 0.25f, h - 1.3f, h - 0.75f, 1.25f, 2.1f, hw - 0.04f, hw - 0.1f, Glass);
+        Box(b, new Vector3(0, 1.55f, -0.65f), new Vector3(W, 2.3f, L - 1.3f), paint);
+        Box(b, new Vector3(0, 1.5f, -0.65f), new Vector3(W + 0.02f, 0.45f, L - 1.5f), band);
+        Box(b, new Vector3(0, 0.45f, h), new Vector3(W - 0.1f, 0.2f, 0.1f), Trim);
+        Wheels(m, hw - 0.15f, new[] { h - 0.85f, -h + 1.0f }, 2);
+        Lamps(m, L, W, 0.85f, 0.95f, 0.25f);
+    }
+
+    /// <summary>A truck with a separate cab and an open flat bed behind it.</summary>
+    private static void CabTruck(MeshBuilder b, CarModel m, Color paint)
+    {
+        float L = 7.0f, W = 2.3f, hw = W / 2, h = L / 2;
+        m.Size = new Vector3(W, 2.9f, L);
+        Block(b, h - 1.9f, h, h - 1.9f, h - 0.1f, 0.5f, 1.5f, hw, hw, paint);
+        Block(b, h - 1.9f, h - 0.12f, h - 1.85f, h - 0.55f, 1.5f, 2.6f, hw - 0.02f, hw - 0.06f, Glass);
+        Block(b, h - 1.85f, h - 0.55f, h - 1.85f, h - 0.65f, 2.6f, 2.75f, hw - 0.06f, hw - 0.08f, paint);
+        Box(b, new Vector3(0, 0.85f, -1.05f), new Vector3(W, 0.25f, L - 2.2f), new Color(0.35f, 0.3f, 0.25f));
+        Box(b, new Vector3(0, 1.2f, -1.05f), new Vector3(W - 0.3f, 0.5f, L - 2.6f), new Color(0.6f, 0.45f, 0.25f));
+        Box(b, new Vector3(0, 0.5f, h), new Vector3(W - 0.1f, 0.25f, 0.12f), Chrome);
+        Wheels(m, hw - 0.25f, new[] { h - 1.1f, -h + 1.3f }, 3);
+        Lamps(m, L, W, 0.95f, 0.95f, 0.25f);
+    }
+
+    private static void Small4x4(MeshBuilder b, CarModel m, Color paint)
+    {
+        float L = 3.9f, W = 1.75f, hw = W / 2, h = L / 2;
+        m.Size = new Vector3(W, 1.85f, L);
+        Block(b, -h, h, -h, h - 0.2f, 0.45f, 1.15f, hw, hw, paint);
+        Block(b, -h + 0.05f, h - 1.0f, -h + 0.1f, h - 1.3f, 1.15f, 1.75f, hw - 0.04f, hw - 0.1f, Glass);
+        Block(b, -h + 0.12f, h - 1.32f, -h + 0.12f, h - 1.35f, 1.75f, 1.85f, hw - 0.1f, hw - 0.12f, paint);
+        // Spare wheel on the tail door.
+        Box(b, new Vector3(0, 0.95f, -h - 0.12f), new Vector3(0.6f, 0.6f, 0.22f), Tyre);
+        Box(b, new Vector3(0, 0.5f, h), new Vector3(W, 0.2f, 0.12f), Trim);
+        Wheels(m, hw - 0.1f, new[] { h - 0.7f, -h + 0.75f }, 2);
+        Lamps(m, L, W, 0.9f, 0.95f, 0.25f);
     }
 }

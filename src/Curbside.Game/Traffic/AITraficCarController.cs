@@ -1,0 +1,678 @@
+using System.Numerics;
+using Curbside.Game.Mission;
+using Curbside.Game.State;
+using Curbside.Platform;
+
+namespace Curbside.Game.Traffic;
+
+/// <summary>
+/// A traffic car's driver. On its think group's turn it senses the street ahead with six rays, blends their
+/// steering corrections into its route follower's steering, decides whether to drive, brake or back up,
+/// limits its speed by the road and by curves and slopes, flashes its turn signals and switches its head lamps
+/// at night. Every step it brakes for its proximity sensors and hands its inputs to the vehicle model. A car
+/// that stops at a stop line re-tags its own body as one, so the queue behind it waits too. Any contact makes
+/// it a wreck: it stops driving and flashes its hazard lamps.
+/// </summary>
+public sealed class AITraficCarController : Component
+{
+    // Settings (most come from the model's preset).
+    public TrigerCheck? FrontTriger, RearTriger;
+    public int wideRayLength = 9, tightRayLength = 9, sideRayLength = 3;
+    public float StopColDistMilt = 6f;
+    public float StopDistMilt = 5f;
+    public float AIreversDist = 4.5f;
+    public int nextWaypointPassRadius = 2;
+    public bool limitSpeed = true;
+    public float maximumSpeedInStart = 22f;
+    public float maximumSpeed = 22f;
+    public int AiGroupNum;
+    /// <summary>How far to the side a hit may lie and still push the car off its line. Parked cars and kerbside
+    /// props stand beside the lane; only what reaches into the car's own lane should make it swerve.</summary>
+    public float laneReach = 1.9f;
+
+    // Route values written by the route follower.
+    public Vector3 nextWaypointPosition, nextWaypointPositionTurn;
+    public float navigatorInput, navigatorTurn;
+    public int WayMaximumSpeed = 1;
+
+    // State.
+    public bool MoveForvard = true, MoveBrake, MoveRear;
+    public int AInavigatotype;
+    public LayerMask obstacleLayers;
+    public float steerInput, smoothinput, motorInput, brakeInput, handbrake;
+    public float newInputSteer, newinputSteer1, newinputSteer2, newinputSteer3, newinputSteer4, newinputSteer5, newinputSteer6;
+    public bool raycasting, wideTurn, wideTurn1, tightTurn, tightTurn1, sideTurn, sideTurn1;
+    public bool SideRayActive;
+    public int SideRayTime;
+    public bool RaycasForStop;
+    public int tightRayLengthInStart = 9;
+    public bool inBrakeZone;
+    public float maximumSpeedInBrakeZone;
+    public Vector3 fwd, fwdUP, pivotPos;
+    public int resetTime, resetTimeAI, resetTimeAIChange;
+    public int MoveRearTime = 500, MoveBrakeTime = 570;
+    public bool AIreversCar, StopCar, tTime;
+    public int StopColliderNum;
+    public float ignoreWaypointFloat = 0.5f;
+    public float newinputSteerCar_bot = 0.6f;
+    public bool TurnAI_Active_right, TurnAI_Active_left;
+    public bool Alarm;
+    public bool FinishParkingAI;
+    public bool headLightsOn;
+    public bool Front_light_left_null = true;
+    public bool random_light_On;
+    public int time, timeTurn;
+    public bool Turnleft, Turnright;
+    public int Yelow, Yelow1, Yelow2;
+    public TrafficHorn? _Horn_Play;
+
+    /// <summary>Turns the car has stood still with nothing ahead that explains it (no stop line, no car).</summary>
+    public int unexplainedStopTurns;
+    /// <summary>The last turn stopped for a stop line or a car standing at one.</summary>
+    public bool stoppedAtLine;
+    /// <summary>Turn count at which the horn started on the current backing up.</summary>
+    private int hornStartedAt = -1;
+    /// <summary>Turns the horn sounds from the start of backing up, on either recovery path.</summary>
+    public const int HornTurns = 100;
+
+    private CarControllerPretty? model;
+    private Rigidbody? rb;
+    private AIRandomNavigation? randomNav;
+    private AICircleNavigation? circleNav;
+    private SceneObject? bodyObject;
+    private bool rearSensorOn = true;
+    private static readonly Random lampDraw = new(11);
+
+    /// <summary>Rays cast since the counter was last read (for the traffic report and the benchmark).</summary>
+    public static long RaysCast;
+
+    public CarControllerPretty? Model => model;
+    public Rigidbody? Body => rb;
+    public AIRandomNavigation? RandomNavigation => randomNav;
+
+    protected override void OnCreate()
+    {
+        model = GetComponent<CarControllerPretty>();
+        rb = GetComponent<Rigidbody>();
+        obstacleLayers = TrafficLayers.Obstacles;
+        randomNav = GetComponent<AIRandomNavigation>();
+        circleNav = GetComponent<AICircleNavigation>();
+        if (randomNav != null && randomNav.Enabled)
+        {
+            AInavigatotype = 1;
+            if (circleNav != null) circleNav.Enabled = false;
+            randomNav.Initialization();
+        }
+        if (circleNav != null && circleNav.Enabled)
+        {
+            AInavigatotype = 2;
+            if (randomNav != null) randomNav.Enabled = false;
+        }
+        _Horn_Play = GetComponent<TrafficHorn>() ?? Object.AddComponent<TrafficHorn>();
+        _Horn_Play.IsPlayerCar = false;
+        bodyObject ??= FindBodyCollider();
+    }
+
+    private SceneObject? FindBodyCollider()
+    {
+        foreach (var c in GetComponentsInChildren<BoxCollider>(true))
+            if (!c.IsTrigger && c.Object.Tag == Tags.Car_bot) return c.Object;
+        return null;
+    }
+
+    /// <summary>The object re-tagged "StopCollider" while the car stands at a stop line.</summary>
+    public SceneObject? BodyObject { get => bodyObject; set => bodyObject = value; }
+
+    protected override void OnFirstFrame()
+    {
+        model?.Initialization();
+        tightRayLengthInStart = tightRayLength;
+        ResetDriving();
+        Front_light_left_null = !(model?.HasHeadLamps ?? false);
+    }
+
+    /// <summary>The first-frame start of a driver; a pooled car goes through it again each time it spawns, so
+    /// nothing of its last run (direction, timers, a stop-line tag, lamps) carries over.</summary>
+    public void ResetDriving()
+    {
+        if (model != null) model.changingGear = false;
+        FrontTriger?.Clear();
+        RearTriger?.Clear();
+        tightRayLength = tightRayLengthInStart;
+        ignoreWaypointFloat = 0.5f;
+        newinputSteerCar_bot = 0.6f;
+        fwdUP = Transform.Up;
+        MoveForvard = true;
+        MoveBrake = MoveRear = false;
+        steerInput = smoothinput = motorInput = brakeInput = handbrake = 0f;
+        newInputSteer = newinputSteer1 = newinputSteer2 = newinputSteer3 = newinputSteer4 = newinputSteer5 = newinputSteer6 = 0f;
+        raycasting = wideTurn = wideTurn1 = tightTurn = tightTurn1 = sideTurn = sideTurn1 = false;
+        SideRayActive = false;
+        SideRayTime = 0;
+        RaycasForStop = false;
+        resetTime = resetTimeAI = resetTimeAIChange = 0;
+        AIreversCar = StopCar = tTime = false;
+        StopColliderNum = 0;
+        TurnAI_Active_left = TurnAI_Active_right = false;
+        Turnleft = Turnright = false;
+        time = timeTurn = 0;
+        Yelow = Yelow1 = Yelow2 = 0;
+        unexplainedStopTurns = 0;
+        stoppedAtLine = false;
+        hornStartedAt = -1;
+        if (_Horn_Play != null) _Horn_Play.PlayHorh = false;
+        if (bodyObject != null) bodyObject.Tag = Tags.Car_bot;
+        WayMaximumSpeed = Math.Max(1, WayMaximumSpeed);
+    }
+
+    // ------------------------------------------------------------------ step
+
+    protected override void OnPhysicsStep()
+    {
+        if (!Object.ActiveInHierarchy) return;
+        if (Data.PowerUp_StopAICars)
+        {
+            SetBrake();
+            if (Alarm) { MoveForvard = true; model?.Move(0f, 0.000001f, 0.000001f, 0f); }
+            else model?.Move(smoothinput, 0f, 1f, handbrake);
+            return;
+        }
+        if (AiGroupNum == RandomSpawn.GlobalAiWorkTimer)
+        {
+            var tr = Transform;
+            // The rays start from the car's world position (a car under a parent would otherwise cast from
+            // somewhere else entirely), at the height of a front wheel plus half a metre.
+            var w1 = model?.m_WheelColliders[1];
+            float y = (w1 != null ? w1.Transform.Position.Y : tr.Position.Y) + 0.5f;
+            pivotPos = new Vector3(tr.Position.X, y, tr.Position.Z);
+            float pitch = tr.EulerAngles.X;
+            fwd = tr.TransformDirection(Vector3.Normalize(new Vector3(0.5f * steerInput, pitch > 12f && pitch < 180f ? 0.15f : 0f, 1f)));
+            fwdUP = tr.Up;
+            if (Alarm)
+            {
+                WreckTurn();
+                MoveForvard = true;
+                model?.Move(0f, 0.000001f, 0.000001f, 0f);
+                return;
+            }
+            Sensing();
+            RouteSteering();
+            StuckRecovery();
+            Torques();
+            Signals();
+            Watch();
+        }
+        if (!Alarm)
+        {
+            bool front = FrontTriger != null && FrontTriger.TrigerActivate;
+            bool rear = RearTriger != null && RearTriger.TrigerActivate;
+            if (front && !MoveRear) SetBrake();
+            if (MoveRear && ((model?.speed ?? 0f) > 10f || rear)) SetBrake();
+            model?.Move(smoothinput, motorInput, brakeInput, handbrake);
+        }
+        else
+        {
+            MoveForvard = true;
+            model?.Move(0f, 0.000001f, 0.000001f, 0f);
+        }
+    }
+
+    private void SetBrake()
+    {
+        MoveForvard = false;
+        MoveBrake = true;
+        MoveRear = false;
+        motorInput = 0f;
+        brakeInput = 1f;
+    }
+
+    // ------------------------------------------------------------------ sensing
+
+    private Vector3 Turned(float degrees) => Vector3.Transform(fwd, Quaternion.CreateFromAxisAngle(fwdUP, degrees * MathF.PI / 180f));
+
+    private bool Cast(float degrees, float length, out RaycastHit hit)
+    {
+        RaysCast++;
+        if (!Physics.Raycast(pivotPos, Turned(degrees), out hit, length, obstacleLayers.Value)) return false;
+        // A hit on the car itself counts as no hit.
+        if (hit.Collider.AttachedRigidbody != null && ReferenceEquals(hit.Collider.AttachedRigidbody, rb)) return false;
+        return true;
+    }
+
+    /// <summary>True when the hit reaches into the car's own lane (see <see cref="laneReach"/>).</summary>
+    private bool InLane(in RaycastHit hit)
+    {
+        var local = Transform.InverseTransformPoint(hit.Point);
+        return MathF.Abs(local.X) <= laneReach;
+    }
+
+    private static float Lerp(float a, float b, float t) => MathUtil.Lerp(a, b, t);
+
+    private void Sensing()
+    {
+        bool braking = MoveBrake;
+        bool emergency = EmergencyJobRunning();
+        if (!braking)
+        {
+            // Wide right.
+            if (Cast(25f, wideRayLength, out var h) && h.Tag != Tags.StopCollider && InLane(h))
+            {
+                float k = h.Tag == Tags.Car_bot ? -0.7f * newinputSteerCar_bot : -0.7f;
+                newinputSteer1 = Lerp(k, 0f, h.Distance / wideRayLength);
+                SideRayActive = true;
+                wideTurn = true;
+            }
+            else { newinputSteer1 = 0f; wideTurn = false; }
+
+            // Wide left.
+            if (Cast(-25f, wideRayLength, out h))
+            {
+                // A stop line ahead still opens the side-ray window, though it gives no correction.
+                SideRayActive = true;
+                if (h.Tag == Tags.StopCollider || !InLane(h)) { newinputSteer4 = 0f; wideTurn1 = h.Tag == Tags.StopCollider; }
+                else
+                {
+                    if (h.Tag == Tags.Car_bot) newinputSteer4 = Lerp(0.7f * newinputSteerCar_bot, 0f, h.Distance / wideRayLength);
+                    else if (IsPlayer(h.Collider) && emergency) newinputSteer4 = 1f;
+                    else newinputSteer4 = Lerp(0.7f, 0f, h.Distance / wideRayLength);
+                    wideTurn1 = true;
+                }
+            }
+            else { newinputSteer4 = 0f; wideTurn1 = false; }
+
+            if (SideRayActive)
+            {
+                SideRayTime++;
+                if (SideRayTime >= 250) { SideRayTime = 0; SideRayActive = false; }
+            }
+
+            // Side rays, only inside the window or while one saw something last turn.
+            if (SideRayActive || sideTurn || sideTurn1)
+            {
+                if (Cast(70f, sideRayLength, out h) && h.Tag != Tags.StopCollider && InLane(h))
+                {
+                    newinputSteer5 = Lerp(h.Tag == Tags.Car_bot ? -newinputSteerCar_bot : -1f, 0f, h.Distance / sideRayLength);
+                    sideTurn = true;
+                }
+                else { newinputSteer5 = 0f; sideTurn = false; }
+                if (Cast(-70f, sideRayLength, out h) && h.Tag != Tags.StopCollider && InLane(h))
+                {
+                    newinputSteer6 = Lerp(h.Tag == Tags.Car_bot ? newinputSteerCar_bot : 1f, 0f, h.Distance / sideRayLength);
+                    sideTurn1 = true;
+                }
+                else { newinputSteer6 = 0f; sideTurn1 = false; }
+            }
+            else { newinputSteer5 = newinputSteer6 = 0f; sideTurn = sideTurn1 = false; }
+
+            // Tight left.
+            if (Cast(-12f, tightRayLength, out h) && h.Tag != Tags.StopCollider && InLane(h))
+            {
+                newinputSteer2 = Lerp(h.Tag == Tags.Car_bot ? newinputSteerCar_bot : 1f, 0f, h.Distance / tightRayLength);
+                SideRayActive = true;
+                tightTurn1 = true;
+            }
+            else { newinputSteer2 = 0f; tightTurn1 = false; }
+        }
+
+        // Tight right: the stopping ray, cast also while braking so a waiting car sees when the way clears.
+        bool wasAtLine = stoppedAtLine;
+        stoppedAtLine = false;
+        // The +7° ray leaves the lane about seven metres ahead, before a car at speed could stop for what is
+        // straight in front of it; a ray along the car's path looks where the right-hand one no longer does.
+        bool seen = Cast(7f, tightRayLength, out var t);
+        if (seen && ForeignLine(t)) seen = false;
+        // Something beside the lane (a parked car, a post on the pavement) neither stops the car nor holds it.
+        if (seen && t.Tag != Tags.StopCollider && !IsTraffic(t) && !IsPlayer(t.Collider) && !InLane(t)) seen = false;
+        if (!seen || (t.Tag != Tags.StopCollider && !IsTraffic(t) && !IsPlayer(t.Collider)))
+        {
+            if (Cast(0f, tightRayLength, out var ahead) && !ForeignLine(ahead) && (ahead.Tag == Tags.StopCollider || IsTraffic(ahead) || IsPlayer(ahead.Collider)))
+            {
+                t = ahead;
+                seen = true;
+            }
+        }
+        if (seen)
+        {
+            if (t.Tag == Tags.StopCollider)
+            {
+                // A stop line stops the car; it is no obstacle to steer round.
+                StopLineStop(t, StopColDistMilt);
+                // Only a line within stopping reach holds the car; one seen further off lets it roll up to it.
+                RaycasForStop = t.Distance < StopColDistMilt + BrakingDistance() + StopLineSlack;
+                tTime = true;
+                newinputSteer3 = 0f;
+                tightTurn = false;
+            }
+            else if (IsTraffic(t))
+            {
+                newinputSteer3 = InLane(t) ? Lerp(-newinputSteerCar_bot, 0f, t.Distance / tightRayLength) : 0f;
+                SideRayActive = tightTurn = true;
+                // A queue moves up as soon as the car ahead has pulled away past the stopping distance.
+                RaycasForStop = t.Distance < WayMaximumSpeed * StopDistMilt + BrakingDistance() + HoldSlack;
+                CarStop(t, StopDistMilt);
+            }
+            else if (IsPlayer(t.Collider))
+            {
+                CarStop(t, StopDistMilt);
+                newinputSteer3 = InLane(t) ? Lerp(-1f, 0f, t.Distance / tightRayLength) : 0f;
+                SideRayActive = tightTurn = true;
+                RaycasForStop = t.Distance < WayMaximumSpeed * StopDistMilt + BrakingDistance() + HoldSlack;
+            }
+            else
+            {
+                newinputSteer3 = InLane(t) ? Lerp(-1f, 0f, t.Distance / tightRayLength) : 0f;
+                SideRayActive = RaycasForStop = tightTurn = true;
+            }
+        }
+        else
+        {
+            RaycasForStop = false;
+            newinputSteer3 = 0f;
+            tightTurn = false;
+        }
+
+        if (stoppedAtLine && !wasAtLine) TrafficReport.StoppedAtRed++;
+
+        // Pull-over requests from an emergency vehicle behind: both steer the car to the right.
+        if (TurnAI_Active_right)
+        {
+            if (!GameManager.TurnAI_Active_right_Public) TurnAI_Active_right = false;
+            else { newinputSteer1 = 1f; wideTurn = true; SideRayActive = true; }
+        }
+        if (TurnAI_Active_left)
+        {
+            if (!GameManager.TurnAI_Active_left_Public) TurnAI_Active_left = false;
+            else { newinputSteer4 = 1f; sideTurn1 = true; SideRayActive = true; }
+        }
+        if (wideTurn || wideTurn1 || tightTurn || tightTurn1 || sideTurn || sideTurn1)
+        {
+            raycasting = true;
+            newInputSteer = newinputSteer1 + newinputSteer2 + newinputSteer3 + newinputSteer4 + newinputSteer5 + newinputSteer6;
+        }
+        else
+        {
+            raycasting = false;
+            newInputSteer = 0f;
+        }
+    }
+
+    /// <summary>A stop line across another approach's lanes: turning through a junction, the rays sweep over the
+    /// lines of the other arms, which hold their own traffic, not this car.</summary>
+    private bool ForeignLine(in RaycastHit h) =>
+        h.Tag == Tags.StopCollider && h.Collider.AttachedRigidbody == null &&
+        MathF.Abs(Euler.DeltaAngle(h.Transform.Heading, Transform.Heading)) > 45f;
+
+    /// <summary>Another traffic car's body, whatever its tag says now (a wreck's may have been changed by the
+    /// hit counters); a body standing at a stop line keeps that meaning.</summary>
+    public static bool IsTraffic(in RaycastHit h) =>
+        h.Tag == Tags.Car_bot || (h.Tag != Tags.StopCollider && h.Collider.AttachedRigidbody?.Object.GetComponent<AITraficCarController>() != null);
+
+    /// <summary>The player's car: its colliders sit on the player-car layer, whatever their own objects' tags.</summary>
+    public static bool IsPlayer(Collider c) =>
+        c.Object.Tag == Tags.Player || c.Object.Layer == Layers.PlayerCar || c.AttachedRigidbody?.Object.Tag == Tags.Player;
+
+    /// <summary>How far the car needs to stop from its speed now, braking firmly but short of locking up.</summary>
+    public float BrakingDistance()
+    {
+        float v = rb?.Velocity.Length() ?? 0f;
+        return v * v / (2f * ComfortDeceleration);
+    }
+
+    /// <summary>Relative speed, m/s, below which a touch between two traffic cars is a nudge, not a wreck.</summary>
+    public const float NudgeSpeed = 1.5f;
+
+    /// <summary>Metres beyond the stop distance within which a car ahead still holds a waiting car.</summary>
+    public const float HoldSlack = 2f;
+
+    /// <summary>Metres beyond the stop distance at which a car standing before a line still waits at it.</summary>
+    public const float StopLineSlack = 1f;
+
+    /// <summary>The deceleration the stop distances allow for, m/s².</summary>
+    public const float ComfortDeceleration = 6f;
+
+    /// <summary>A fire or ambulance job is running: traffic gives way to the player's car.</summary>
+    public static bool EmergencyJobRunning() =>
+        MissionJob.GetRunning(MissionJobKind.Fire) || MissionJob.GetRunning(MissionJobKind.Ambulance);
+
+    private void StopLineStop(in RaycastHit h, float m)
+    {
+        // The stop distance grows with the speed, so a car that sees the line late still stops before it.
+        // A car that came to rest a little beyond the distance is still waiting at the line.
+        if (h.Distance < m + BrakingDistance() + StopLineSlack && !MoveRear)
+        {
+            MoveForvard = false;
+            MoveBrake = true;
+            resetTime = resetTimeAI = 0;
+            stoppedAtLine = true;
+            if (tTime && StopColliderNum == 0 && bodyObject != null)
+            {
+                bodyObject.Tag = Tags.StopCollider;
+                StopColliderNum = 1;
+                resetTimeAIChange += 1;
+            }
+        }
+    }
+
+    private void CarStop(in RaycastHit h, float m)
+    {
+        // Keeping the distance also means allowing for the way the car needs to stop at its speed.
+        if (h.Distance < WayMaximumSpeed * m + BrakingDistance() && !MoveRear)
+        {
+            MoveForvard = false;
+            MoveBrake = true;
+            MoveRear = false;
+            if (h.Distance < AIreversDist * 0.7f) AIreversCar = true;
+        }
+    }
+
+    // ------------------------------------------------------------------ route, recovery, torques
+
+    private void RouteSteering()
+    {
+        float s = MoveRear ? -navigatorInput - newInputSteer : navigatorInput + newInputSteer;
+        steerInput = Math.Clamp(s, -1f, 1f);
+        if (AInavigatotype == 1 && randomNav != null) randomNav.AIrandomeNavigation();
+        else if (AInavigatotype == 2 && circleNav != null) circleNav.AIcircleNavigation();
+        else Log.Error("No AI Navigator");
+    }
+
+    private int turnCount;
+
+    private void StuckRecovery()
+    {
+        turnCount++;
+        if (RearTriger != null)
+        {
+            if (MoveForvard && rearSensorOn) { RearTriger.Enabled = false; RearTriger.Clear(); rearSensorOn = false; }
+            else if (!MoveForvard && !rearSensorOn) { RearTriger.Enabled = true; rearSensorOn = true; }
+        }
+        bool rearBlocked = RearTriger != null && RearTriger.TrigerActivate;
+        bool shortPath = AIreversCar || resetTimeAIChange == 2;
+        MoveRearTime = shortPath ? 100 : 500;
+        MoveBrakeTime = shortPath ? 170 : 570;
+        float spd = model?.speed ?? 0f;
+        float fwdSpeed = rb != null ? Vector3.Dot(rb.Velocity, Transform.Forward) : 0f;
+        if (spd <= 1f || fwdSpeed < 2f) resetTime++;
+        else resetTime = 0;
+
+        if (resetTime >= MoveRearTime && !StopCar && !rearBlocked && !MoveRear)
+        {
+            MoveRear = true;
+            MoveForvard = MoveBrake = false;
+            Horn(true);
+            hornStartedAt = turnCount;
+        }
+        // The horn sounds a fixed time from the start of backing up, whichever path started it.
+        if (hornStartedAt >= 0 && turnCount - hornStartedAt >= HornTurns) Horn(false);
+        if (!MoveForvard && (resetTime >= MoveBrakeTime || StopCar || rearBlocked))
+        {
+            MoveBrake = true;
+            MoveForvard = MoveRear = false;
+            Horn(false);
+            resetTimeAIChange = 0;
+            resetTime = 0;
+            ignoreWaypointFloat -= 0.1f;
+            if (ignoreWaypointFloat <= 0.2f) ignoreWaypointFloat = 0.25f;
+            newinputSteerCar_bot = MathF.Min(1f, newinputSteerCar_bot + 0.2f);
+        }
+        if (!RaycasForStop)
+        {
+            bool frontBlocked = FrontTriger != null && FrontTriger.TrigerActivate;
+            if (MoveBrake && !frontBlocked)
+            {
+                resetTimeAI++;
+                if (resetTimeAI >= 40)
+                {
+                    StopCar = MoveBrake = AIreversCar = false;
+                    MoveForvard = true;
+                    resetTimeAI = 0;
+                }
+            }
+            else if (frontBlocked) resetTimeAI = 0;
+            if (StopColliderNum == 1)
+            {
+                tTime = false;
+                StopColliderNum = 0;
+                if (bodyObject != null) bodyObject.Tag = Tags.Car_bot;
+            }
+        }
+        else resetTimeAI = 0;
+        if (!rearBlocked && !MoveRear) StopCar = false;
+    }
+
+    private void Horn(bool on)
+    {
+        if (_Horn_Play != null) _Horn_Play.PlayHorh = on;
+        if (!on) hornStartedAt = -1;
+    }
+
+    private void Torques()
+    {
+        float spd = model?.speed ?? 0f;
+        float step = 0.06f;
+        smoothinput = MathF.Abs(steerInput) < 0.35f ? steerInput : MathUtil.MoveTowards(smoothinput, steerInput, step);
+        smoothinput = Math.Clamp(smoothinput, -1f, 1f);
+        float pitch = Transform.EulerAngles.X;
+        inBrakeZone = MathF.Abs(steerInput) > 0.5f || (pitch > 10f && pitch < 20f);
+        maximumSpeedInBrakeZone = inBrakeZone ? 18f : 0f;
+        maximumSpeed = maximumSpeedInStart * WayMaximumSpeed;
+        // The stopping ray reaches at least as far as the car needs to stop short of what it sees.
+        tightRayLength = (int)MathF.Ceiling(MathF.Max(WayMaximumSpeed * tightRayLengthInStart,
+            MathF.Max(StopColDistMilt, WayMaximumSpeed * StopDistMilt) + BrakingDistance() + 1f));
+        bool changing = model?.changingGear ?? false;
+        if (inBrakeZone)
+        {
+            brakeInput = MathUtil.Lerp(0f, 1f, (spd - 18f) / 18f);
+            motorInput = MoveForvard && !changing ? MathUtil.Lerp(1f, 0f, spd / 18f) : 0f;
+        }
+        else
+        {
+            brakeInput = !MoveForvard ? 1f : spd < maximumSpeed ? 0f : MathUtil.Lerp(0f, 0.25f, MathF.Abs(steerInput));
+            if (spd < 18f) motorInput = MoveForvard && !changing ? 1f : 0f;
+            else motorInput = MoveForvard && !changing
+                ? Math.Clamp(1f - MathF.Abs(navigatorInput), 0.5f, 1f) - 0.5f * MathF.Abs(newInputSteer) : 0f;
+            if (limitSpeed && maximumSpeed > 0f) motorInput *= MathUtil.Clamp01(MathUtil.Lerp(10f, 0f, spd / maximumSpeed));
+        }
+        if (spd > 10f)
+        {
+            ignoreWaypointFloat = 0.5f;
+            newinputSteerCar_bot = 0.4f;
+            resetTimeAIChange = 0;
+        }
+        if (MoveRear || MoveBrake) brakeInput = 1f;
+    }
+
+    private void Signals()
+    {
+        if (model == null) return;
+        if (!Front_light_left_null)
+        {
+            if (Data.IsNight)
+            {
+                if (!model.HeadLampsLit && lampDraw.Next(60) == 30) model.SetHeadLamps(true);
+            }
+            else if (model.HeadLampsLit) model.SetHeadLamps(false);
+        }
+        float ahead = nextWaypointPositionTurn.Length();
+        if (navigatorTurn < -0.95f && ahead < 25f) { Turnleft = true; timeTurn++; }
+        else if (!Turnleft && Yelow1 != 3) { model.SetTurnLamp(true, false); Yelow1 = 3; }
+        if (Turnleft) Blink(true);
+        if (navigatorTurn > 0.95f && ahead < 25f) { Turnright = true; timeTurn++; }
+        else if (!Turnright && Yelow2 != 3) { model.SetTurnLamp(false, false); Yelow2 = 3; }
+        if (Turnright) Blink(false);
+        if (timeTurn > 130 || model.speed > 19f)
+        {
+            timeTurn = 0;
+            Turnleft = Turnright = false;
+        }
+    }
+
+    private void Blink(bool left)
+    {
+        timeTurn++;
+        time++;
+        if (time < 10) return;
+        headLightsOn = !headLightsOn;
+        if (headLightsOn && Yelow != 1) { model!.SetTurnLamp(left, true); Yelow = 1; }
+        else if (!headLightsOn && Yelow != 2) { model!.SetTurnLamp(left, false); Yelow = 2; }
+        if (left) Yelow1 = 2; else Yelow2 = 2;
+        time = 0;
+    }
+
+    private void WreckTurn()
+    {
+        MoveForvard = MoveBrake = MoveRear = false;
+        time++;
+        if (time >= 10)
+        {
+            time = 0;
+            headLightsOn = !headLightsOn;
+            model?.SetTurnLamp(true, headLightsOn);
+            model?.SetTurnLamp(false, headLightsOn);
+        }
+        if (Data.IsNight && model != null && model.HeadLampsLit) model.SetHeadLamps(false);
+    }
+
+    /// <summary>Counts the turns a car stands with nothing ahead that explains it, for the stuck figure.</summary>
+    private void Watch()
+    {
+        float spd = model?.speed ?? 0f;
+        bool explained = stoppedAtLine || RaycasForStop || (FrontTriger?.TrigerActivate ?? false) || Data.PowerUp_StopAICars;
+        if (spd < 1f && !explained) unexplainedStopTurns++;
+        else unexplainedStopTurns = 0;
+    }
+
+    // ------------------------------------------------------------------ contact and parking
+
+    protected override void OnContactEnter(Contact contact)
+    {
+        // Wheels are rays, so the body touching the road is no crash; everything else is.
+        if (contact.Other.Layer == Layers.Ground || Alarm) return;
+        // Two traffic cars nudging in a queue at walking pace are no crash; anything harder, and any touch of
+        // the player's car or the street, is.
+        bool otherTraffic = contact.OtherCollider.AttachedRigidbody?.Object.GetComponent<AITraficCarController>() != null;
+        if (otherTraffic && contact.RelativeVelocity.Length() < NudgeSpeed) return;
+        Alarm = true;
+        if (rb != null) rb.Drag = 1f;
+        if (IsPlayer(contact.OtherCollider)) TrafficReport.HitsOnPlayer++;
+        TrafficReport.Wrecks++;
+        if (model != null && model.m_StartedSound) model.StopSound();
+    }
+
+    /// <summary>The route reached a parking spot: the car parks there for good.</summary>
+    public void ParkingAI()
+    {
+        handbrake = 1f;
+        model?.Move(0f, 0f, 1f, 1f);
+        if (model != null)
+        {
+            model.maxDistanceEnableSource = 1f;
+            model.StopSound();
+            model.Enabled = false;
+        }
+        Enabled = false;
+        if (randomNav != null) randomNav.Enabled = false;
+        if (circleNav != null) circleNav.Enabled = false;
+        FinishParkingAI = true;
+    }
+}

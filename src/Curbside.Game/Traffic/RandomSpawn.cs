@@ -1,0 +1,382 @@
+using System.Numerics;
+using Curbside.Game.State;
+using Curbside.Platform;
+
+namespace Curbside.Game.Traffic;
+
+/// <summary>
+/// Keeps a fixed pool of traffic cars and puts them on the street around the camera: a pooled car appears on a
+/// spawn point of the current district that lies at the right distance and out of the camera's sight, and is
+/// taken off again far away. One spawn point and one pool slot are looked at per physics step. It halves the
+/// traffic at night, follows district changes, recycles wrecks and parked cars, and numbers the cars into
+/// think groups so that only one group senses and decides per step.
+/// </summary>
+public sealed class RandomSpawn : Component
+{
+    public int MaxGroups = 2;
+    public List<AIRandomTraficWaypointsContainer> WaypointsContainers = new();
+    public bool Testcars, UteEmpty = true, VanSeperate = true, mail_milk_icecream_truck = true, LargeTruck = true,
+        Bus = true, Limo = true, OldCar = true;
+    public int timeAddClone = 10;
+    public int maxclone = 25;
+    public int distanceDestroy = 230;
+    public int distanceAddClone = 80;
+    public int MinDistance = 50;
+    public LayerMask layerMaskAI = TrafficLayers.Sight;
+    /// <summary>Height above the spawn point a car is put at (its wheels then settle on the road).</summary>
+    public float spawnLift = 0.3f;
+
+    // State.
+    public AICarContainer? AICarContainer;
+    public SceneObject? Camera;
+    public List<SceneObject> templates = new();
+    public SceneObject?[] Clone = Array.Empty<SceneObject?>();
+    public List<int> CloneLocation = new();
+    public List<TrafficSpawnPoint> SpawnWaypointInLevel = new();
+    public int All_SpawnWaypointInLevel;
+    public int iWay, iClone, intclone, nightMaxClone, timer;
+    public bool spawning;
+    public int randomPick = -1;
+    public int location = -1;
+    public int lastLocation = -1;
+    public float DistanceTolocationSpawn;
+    public int numberClone;
+    public int AiGroupiClone = 1;
+    /// <summary>The box that tells whether something stands on the chosen spawn point.</summary>
+    public TrigerCheck? SpawnProbe;
+    private BoxCollider? probeBox;
+    private bool setUp;
+    private bool firstStartCleared;
+
+    // Shared values.
+    public static int AiGroupNum;
+    public static int GlobalAiWorkTimer;
+    public static int PlayerLocation = 1;
+    public static bool RestartWayLocation;
+    /// <summary>The spawner of the running scene (for the traffic report).</summary>
+    public static RandomSpawn? Current;
+
+    public static Random Rng = new(4321);
+    public static readonly Vector3 FarAway = new(-99999f, -99999f, -99999f);
+
+    /// <summary>The current district's container, or null when the number is out of range.</summary>
+    public AIRandomTraficWaypointsContainer? District =>
+        PlayerLocation >= 1 && PlayerLocation <= WaypointsContainers.Count ? WaypointsContainers[PlayerLocation - 1] : null;
+
+    protected override void OnEnable()
+    {
+        Current = this;
+        // Set up once: enabling again must neither add a think group nor orphan a second pool.
+        if (setUp) return;
+        setUp = true;
+        AICarContainer ??= Engine.FindFirst<AICarContainer>();
+        Camera = Engine.FindWithTag(Tags.MainCamera);
+        BuildTemplateList();
+        foreach (var c in WaypointsContainers) c.Object.SetActive(false);
+        ActivateDistrict();
+        RestartWayLocation = false;
+        AiGroupNum = 0;
+        intclone = iWay = iClone = 0;
+        MaxGroups += 1;
+        Clone = new SceneObject?[templates.Count == 0 ? 0 : maxclone];
+        for (int i = 0; i < Clone.Length; i++)
+        {
+            AiGroupNum += 1;
+            if (AiGroupNum >= MaxGroups) AiGroupNum = 1;
+            Clone[i] = Create(AiGroupNum);
+        }
+        nightMaxClone = Data.IsNight ? maxclone / 2 : maxclone;
+        MakeProbe();
+    }
+
+    private void BuildTemplateList()
+    {
+        templates.Clear();
+        var c = AICarContainer;
+        if (c == null) return;
+        if (Testcars) templates.AddRange(c.TestcarsContainer);
+        if (UteEmpty)
+            foreach (var t in c.UteEmptyContainer) { templates.Add(t); templates.Add(t); templates.Add(t); }
+        if (VanSeperate) templates.AddRange(c.VanSeperateContainer);
+        if (mail_milk_icecream_truck) templates.AddRange(c.mail_milk_icecream_truckContainer);
+        if (LargeTruck) templates.AddRange(c.LargeTruckContainer);
+        if (Bus) templates.AddRange(c.BusContainer);
+        if (Limo) templates.AddRange(c.LimoContainer);
+        if (OldCar) templates.AddRange(c.OldCarContainer);
+    }
+
+    private void MakeProbe()
+    {
+        var o = new SceneObject("Spawn Probe", true, Transform) { Layer = Layers.Triggers };
+        probeBox = o.AddComponent<BoxCollider>();
+        probeBox.IsTrigger = true;
+        // Long enough for the longest truck with room to spare ahead, and reaching well back along the lane,
+        // so a car never appears touching another or in front of one arriving at speed.
+        probeBox.Size = new Vector3(2.6f, 2f, 20f);
+        probeBox.Center = new Vector3(0f, 1.2f, -2f);
+        probeBox.Enabled = false;
+        SpawnProbe = o.AddComponent<TrigerCheck>();
+        SpawnProbe.Enabled = false;
+        o.Transform.Position = FarAway;
+    }
+
+    private SceneObject? Create(int group)
+    {
+        if (templates.Count == 0) return null;
+        var t = templates[Rng.Next(templates.Count)];
+        var car = Engine.Instantiate(t, FarAway, Quaternion.Identity);
+        car.SetActive(false);
+        var d = car.GetComponent<AITraficCarController>();
+        if (d != null) d.AiGroupNum = group;
+        return car;
+    }
+
+    private void ActivateDistrict()
+    {
+        var district = District;
+        if (district == null) return;
+        district.Object.SetActive(true);
+        district.InitAwake();
+        SpawnWaypointInLevel.Clear();
+        SpawnWaypointInLevel.AddRange(district.SpawnPoints);
+        All_SpawnWaypointInLevel = SpawnWaypointInLevel.Count;
+    }
+
+    protected override void OnPhysicsStep()
+    {
+        if (Camera == null || !Camera.ActiveInHierarchy) Camera = Engine.FindWithTag(Tags.MainCamera);
+        if (PlayerLocation == 0 && Progression.OpenWorldController.FirstStart)
+        {
+            // The district is still being searched: clear the street once and wait, rather than destroying
+            // and refilling the pool every step.
+            if (!firstStartCleared)
+            {
+                firstStartCleared = true;
+                for (int i = 0; i < Clone.Length; i++) WithdrawSlot(i, destroy: true);
+            }
+            return;
+        }
+        firstStartCleared = false;
+        nightMaxClone = Data.IsNight ? maxclone / 2 : maxclone;
+
+        if (RestartWayLocation)
+        {
+            iWay = 0;
+            var old = SpawnWaypointInLevel.ToList();
+            foreach (var c in WaypointsContainers) c.Object.SetActive(false);
+            if (District != null)
+            {
+                ActivateDistrict();
+                CloneLocation.Clear();
+            }
+            else
+            {
+                // Out of range: every district stays off, the old candidates and spawn points are kept.
+                SpawnWaypointInLevel.Clear();
+                SpawnWaypointInLevel.AddRange(old);
+            }
+            RestartWayLocation = false;
+            StepGroups();
+            return;
+        }
+
+        if (Camera != null && SpawnWaypointInLevel.Count > 0)
+        {
+            if (iWay >= SpawnWaypointInLevel.Count) iWay = 0;
+            float d = Vector3.Distance(Camera.Transform.Position, SpawnWaypointInLevel[iWay].Position);
+            bool candidate = CloneLocation.Contains(iWay);
+            // Too near is as wrong as too far: a car must never appear just round the corner.
+            if (d > MinDistance && d < distanceAddClone) { if (!candidate) CloneLocation.Add(iWay); }
+            else if (candidate) CloneLocation.Remove(iWay);
+            iWay++;
+        }
+
+        if (!spawning && intclone < maxclone && intclone < nightMaxClone && CloneLocation.Count > 0)
+        {
+            timer++;
+            randomPick = Rng.Next(CloneLocation.Count);
+        }
+        if (timer == timeAddClone && CloneLocation.Count > 0)
+        {
+            if (randomPick >= CloneLocation.Count) randomPick = Rng.Next(CloneLocation.Count);
+            if (CloneLocation[randomPick] == lastLocation && CloneLocation.Count > 1) randomPick = Rng.Next(CloneLocation.Count);
+            location = CloneLocation[randomPick];
+            PlaceProbe(location);
+        }
+        if (timer >= timeAddClone + 2)
+        {
+            timer = 0;
+            if (location >= 0 && randomPick >= 0 && randomPick < CloneLocation.Count && Camera != null && location < SpawnWaypointInLevel.Count)
+            {
+                var spot = SpawnWaypointInLevel[location];
+                var cam = Camera.Transform.Position;
+                DistanceTolocationSpawn = Vector3.Distance(cam, spot.Position);
+                bool free = SpawnProbe == null || !SpawnProbe.TrigerActivate;
+                bool hidden = HiddenByBuilding(cam, spot.Position, DistanceTolocationSpawn);
+                if (free && ((DistanceTolocationSpawn > 140f && DistanceTolocationSpawn < 180f) || hidden))
+                {
+                    if (DistanceTolocationSpawn < 140f && !hidden) TrafficReport.SpawnedInSight++;
+                    SpawnCar(spot);
+                }
+                else EndAttempt();
+            }
+            else EndAttempt();
+        }
+
+        if (Clone.Length > 0)
+        {
+            if (iClone >= Clone.Length) iClone = 0;
+            VisitSlot(iClone);
+            iClone++;
+            if (iClone >= Clone.Length) iClone = 0;
+        }
+        StepGroups();
+        intclone -= AI_EnablerCar.clonedestroy;
+        AI_EnablerCar.clonedestroy = 0;
+        // The count never drifts past what really stands on the street.
+        intclone = Math.Clamp(intclone, 0, OnStreet());
+    }
+
+    private void StepGroups()
+    {
+        GlobalAiWorkTimer += 1;
+        if (GlobalAiWorkTimer >= MaxGroups) GlobalAiWorkTimer = 1;
+    }
+
+    /// <summary>True when the first thing on the line from the camera to the point is a building.</summary>
+    public bool HiddenByBuilding(Vector3 cam, Vector3 point, float distance)
+    {
+        var dir = point + new Vector3(0f, 1f, 0f) - cam;
+        if (dir.LengthSquared() < 1e-6f) return false;
+        return Physics.Raycast(cam, Vector3.Normalize(dir), out var hit, distance, layerMaskAI.Value, QueryTriggers.Ignore)
+            && hit.Tag == Tags.Buildings;
+    }
+
+    private void PlaceProbe(int spawnIndex)
+    {
+        if (SpawnProbe == null || probeBox == null || spawnIndex < 0 || spawnIndex >= SpawnWaypointInLevel.Count) return;
+        var spot = SpawnWaypointInLevel[spawnIndex];
+        SpawnProbe.Transform.SetPositionAndRotation(spot.Position, Euler.FromHeading(spot.Heading));
+        probeBox.Enabled = true;
+        SpawnProbe.Enabled = true;
+        SpawnProbe.Clear();
+    }
+
+    private void EndAttempt()
+    {
+        if (probeBox != null) probeBox.Enabled = false;
+        if (SpawnProbe != null) { SpawnProbe.Clear(); SpawnProbe.Enabled = false; }
+        location = -1;
+        spawning = false;
+    }
+
+    private void SpawnCar(TrafficSpawnPoint spot)
+    {
+        spawning = true;
+        var district = District;
+        var lanes = district?.Lanes;
+        // The last slot holding a waiting car; slots whose wreck was destroyed hold none and are skipped.
+        numberClone = -1;
+        for (int i = Clone.Length - 1; i >= 0; i--)
+            if (Clone[i] is { } c && c.IsAlive && !c.ActiveSelf) { numberClone = i; break; }
+        if (numberClone >= 0 && lanes != null)
+        {
+            var car = Clone[numberClone]!;
+            int next = lanes.RandomWay(spot.Waypoint, AIRandomNavigation.Rng);
+            car.Transform.SetPositionAndRotation(spot.Position + new Vector3(0f, spawnLift, 0f), Euler.FromHeading(spot.Heading));
+            var driver = car.GetComponent<AITraficCarController>();
+            var body = car.GetComponent<Rigidbody>();
+            car.SetActive(true);
+            if (body != null)
+            {
+                body.Velocity = Vector3.Zero;
+                body.AngularVelocity = Vector3.Zero;
+                body.WakeUp();
+            }
+            driver?.Model?.ResetState();
+            driver?.ResetDriving();
+            var nav = car.GetComponent<AIRandomNavigation>();
+            if (nav != null)
+            {
+                nav.AIRandomTraficWaypointsContainer = district;
+                if (nav.waypointsCont.Length == 0) nav.Initialization();
+                nav.waypointsCont[0] = next;
+                nav.waypointsIntion();
+            }
+            driver?.FrontTriger?.Clear();
+            intclone += 1;
+            lastLocation = location;
+            TrafficReport.Spawned++;
+        }
+        EndAttempt();
+    }
+
+    private void VisitSlot(int i)
+    {
+        var car = Clone[i];
+        if (car == null || !car.IsAlive)
+        {
+            Clone[i] = Create(AiGroupiClone);
+            return;
+        }
+        if (!car.ActiveSelf || Camera == null) return;
+        if (Vector3.Distance(Camera.Transform.Position, car.Transform.Position) <= distanceDestroy) return;
+        var d = car.GetComponent<AITraficCarController>();
+        bool recycle = d != null && (d.Alarm || d.FinishParkingAI);
+        WithdrawSlot(i, recycle);
+        TrafficReport.Withdrawn++;
+    }
+
+    private void WithdrawSlot(int i, bool destroy)
+    {
+        var car = Clone[i];
+        if (car == null || !car.IsAlive) return;
+        var d = car.GetComponent<AITraficCarController>();
+        car.GetComponent<AIRandomNavigation>()?.ReleaseSpot();
+        if (car.ActiveSelf) intclone = Math.Max(0, intclone - 1);
+        car.SetActive(false);
+        car.Transform.Position = FarAway;
+        if (destroy)
+        {
+            AiGroupiClone = d?.AiGroupNum ?? 1;
+            Engine.Destroy(car);
+            Clone[i] = null;
+        }
+    }
+
+    /// <summary>Pool cars active on the street now.</summary>
+    public int OnStreet()
+    {
+        int n = 0;
+        foreach (var c in Clone) if (c != null && c.IsAlive && c.ActiveSelf) n++;
+        return n;
+    }
+
+    protected override void OnDestroy()
+    {
+        foreach (var c in Clone) if (c != null && c.IsAlive) Engine.Destroy(c);
+        Clone = Array.Empty<SceneObject?>();
+        if (ReferenceEquals(Current, this)) Current = null;
+    }
+
+    /// <summary>Resets the shared values at program start and in tests.</summary>
+    public static void ResetShared()
+    {
+        AiGroupNum = 0;
+        GlobalAiWorkTimer = 0;
+        PlayerLocation = 1;
+        RestartWayLocation = false;
+        AI_EnablerCar.clonedestroy = 0;
+        Current = null;
+    }
+}
+
+/// <summary>Moves the traffic to another district: the spawner switches on its next step.</summary>
+public sealed class RestartWayLocation : Component
+{
+    public void rest(int location)
+    {
+        RandomSpawn.PlayerLocation = location;
+        RandomSpawn.RestartWayLocation = true;
+    }
+}
