@@ -46,7 +46,8 @@ public sealed class FuelTests : IDisposable
 
         var again = new AutopilotRun(LM_MisionEnum.Taxi, 1);
         again.Engine.RunFrames(2);
-        Assert.Equal(left, FuelSystem.FuelInTank, 2);
+        // The two frames of the new run may burn a drop already: a tolerance, not a rounding to two places.
+        Assert.InRange(FuelSystem.FuelInTank, left - 0.005f, left + 0.0001f);
         again.Engine.Shutdown();
     }
 
