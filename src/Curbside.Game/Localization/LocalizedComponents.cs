@@ -63,7 +63,9 @@ public sealed class TextLocalizer : UILocalizer
         if (text == null || ChosenKey is not { } key || key.Length == 0) return;
         var value = TextLocalizerFunctions.GetText(key);
         if (text.Value != value) text.Value = value;
-        text.Font = LocalizationData.Entity?.GetLocalizedFont() ?? text.Font;
+        // A bold title stays bold in the language's face.
+        if (LocalizationData.Entity?.GetLocalizedFont() is { } face)
+            text.Font = text.Font is { Bold: true } && !face.Bold ? Font.ForLanguage(face.Language, bold: true) : face;
     }
 
     protected override void OnFirstFrame() => UpdateUI();

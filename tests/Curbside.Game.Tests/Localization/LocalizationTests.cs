@@ -185,6 +185,9 @@ public sealed class LocalizationTests : IDisposable
         Table.ChangeLanguage(AvailableLanguage.Russian);
         Assert.Equal(Table.TextOf(Table.FindRow("PLAY")!, AvailableLanguage.Russian), label.Value);
         Assert.Same(Table.GetFont(AvailableLanguage.Russian), label.Font);
+        label.Font = Font.DefaultBold;
+        Table.ChangeLanguage(AvailableLanguage.Korean);
+        Assert.Equal(("ko", true), (label.Font!.Language, label.Font.Bold));
 
         engine.Scenes.Load("Empty");
         engine.RunFrames(1);
