@@ -20,5 +20,10 @@ public static class MissionReport
         RunReport.Register("GameOver", () => Data.GameOver);
         RunReport.Register("GameOverReason", () => Data.GameOverReason ?? "none");
         RunReport.Register("UsedTime", () => GameManager.UsedTime);
+        RunReport.Register("outcome.end", () => GameManager._GameManager?.Outcome?.End.ToString() ?? "running");
+        RunReport.Register("outcome.reason", () => GameManager._GameManager?.Outcome?.Reason ?? "none");
+        RunReport.Register("outcome.measure", () => GameManager._GameManager?.Outcome?.Measure ?? 0);
+        RunReport.Register("outcome.multiplier", () => GameManager._GameManager?.Outcome?.RewardMultiplier ?? 0);
+        RunReport.Register("outcome.carHits", () => GameManager._GameManager?.Outcome?.CarHits ?? 0);
     }
 }
