@@ -94,6 +94,9 @@ public static class GameText
         ["PARK_WRONG_HEADING"] = "Line up with the bay's arrow",
         ["PARK_TOO_FAST"] = "Too fast: stop on the bay",
         ["PARK_HOLD_STILL"] = "Hold still...",
+        ["TOW_HOOK"] = "Hook",
+        ["TOW_UP"] = "Raise",
+        ["TOW_DOWN"] = "Lower",
         ["GARAGE_KEYS"] = "Left / Right: change car   1 to 4: upgrade   Hold a button: what it does",
     };
 

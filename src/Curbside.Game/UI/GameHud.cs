@@ -182,6 +182,7 @@ public static class GameHud
         p.Controller.ParkingHint = hint;
         p.Controller.ParkingHintText = hintText;
         p.Controller.ControlButton = null;
+        BuildJobButtons(root, p.Controller);
 
         // ---- fuel station
         p.Screens = hudObject.AddComponent<CanvasControl>();
@@ -216,6 +217,40 @@ public static class GameHud
 
         BuildPauseMenu(pauseObject.Transform, p.Pause);
         return p;
+    }
+
+    /// <summary>The job buttons (water cannon, tow hook) and the bus's comfort gauge; each shows only in its job.</summary>
+    private static void BuildJobButtons(Transform root, GameUiController c)
+    {
+        var bus = Box(root, "BusLog", Panel, new Vector2(0f, 0f), new Vector2(430f, 64f), new Vector2(Margin + 96f, Margin + 212f), new Vector2(0f, 0f));
+        Label(bus.Transform, "Comfort", GameText.Get("SICKNESS"), 24f, new Vector2(0f, 0.5f), new Vector2(120f, 40f), new Vector2(16f, 0f), TextAlign.MiddleLeft, new Vector2(0f, 0.5f));
+        var (_, sway) = Bar(bus.Transform, "BusSign", new Vector2(136f, 21f), new Vector2(276f, 22f), new Color(0.95f, 0.4f, 0.3f));
+        sway.FillAmount = 0f;
+        bus.SetActive(false);
+        c.BusLog = bus;
+        c.BusSign = sway;
+
+        var fire = ButtonAt(root, "fireButton", "", new Vector2(1f, 1f), new Vector2(240f, 240f), new Vector2(-60f, -60f), new Vector2(1f, 1f), new Color(0.2f, 0.5f, 0.95f));
+        UiFactory.Icon(fire.Transform, IconKind.Drop, 120f).Rect!.Place(new Vector2(0.5f, 0.5f), new Vector2(120f, 120f));
+        var (_, water) = Bar(fire.Transform, "fireSlider", new Vector2(30f, 200f), new Vector2(180f, 18f), Color.White);
+        fire.OnClick.AddListener(c.FireTap);
+        fire.Object.SetActive(false);
+        c.fireButton = fire.Object;
+        c.fireSlider = water;
+
+        var tow = Rect(root, "TowButtons");
+        tow.Place(new Vector2(1f, 0.5f), new Vector2(200f, 300f), new Vector2(-Margin, 40f), new Vector2(1f, 0.5f));
+        Button TowButton(string name, string caption, float y, Action a)
+        {
+            var b = ButtonAt(tow.Transform, name, caption, new Vector2(0.5f, 0f), new Vector2(200f, 84f), new Vector2(0f, y), new Vector2(0.5f, 0f), Blue);
+            b.OnClick.AddListener(a);
+            return b;
+        }
+        c.UpButton = TowButton("UpButton", GameText.Get("TOW_UP"), 0f, c.TowUp);
+        c.ConectButton = TowButton("ConectButton", GameText.Get("TOW_HOOK"), 104f, c.TowConect);
+        c.DownButton = TowButton("DownButton", GameText.Get("TOW_DOWN"), 208f, c.TowDown);
+        tow.Object.SetActive(false);
+        c.TowButtons = tow.Object;
     }
 
     private static FuelStationMenuUI BuildStation(Transform root, out SceneObject windowObject)

@@ -87,6 +87,8 @@ public sealed class GameUiController : Component
 
     protected override void OnFirstFrame()
     {
+        // The driving controls are their own canvas; the cannon button takes their place.
+        ControlButton ??= Engine.FindByName("Driving Controls");
         bool tow = MissionJob.GetRunning(MissionJobKind.Tow);
         TowButtons?.SetActive(tow);
         HornButtonIcon?.SetActive(!tow);
