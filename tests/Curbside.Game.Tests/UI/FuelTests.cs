@@ -336,3 +336,36 @@ public sealed class GarageTests : IDisposable
         Assert.Single(cars.Cars, c => c!.ActiveSelf);
     }
 }
+
+[Collection("GameState")]
+public sealed class FuelStationTests : IDisposable
+{
+    public FuelStationTests() => TaxiState.Reset();
+    public void Dispose() { CanvasControl.OpenFuelStationMenu = false; TaxiState.Reset(); }
+
+    [Fact]
+    public void A_car_stopped_in_a_station_zone_gets_the_pump_window_and_drives_on_after_closing_it()
+    {
+        using var cars = Curbside.Content.Vehicles.PlayerCarSetup.Install();
+        var run = new AutopilotRun(LM_MisionEnum.Taxi, 1);
+        run.Driver.Enabled = false;
+        run.Engine.RunFrames(3);
+        Assert.True(run.Engine.FindAll<FuelStationZone>().Count >= 2, "the districts' fuel stations have no zones");
+        var screens = run.Engine.FindFirst<CanvasControl>()!;
+        var car = Data.CamPlayer!.GetComponent<Curbside.Game.Vehicle.AxisCarController>()!;
+
+        CanvasControl.OpenFuelStationMenu = true;   // the car stands in a zone
+        Data.CarSpeed = 20f;
+        run.Engine.RunPhysicsSteps(1);
+        Assert.True(screens.FuelStopMenu!.ActiveSelf || screens.FuelStationMenu!.ActiveSelf);
+        run.Engine.RunFrames(60);                   // standing, the car reports its own speed of 0
+        Assert.True(screens.FuelStationMenu!.ActiveSelf);
+        Assert.False(screens.FuelStopMenu!.ActiveSelf);
+        Assert.False(car.ActiveControl);
+
+        run.Engine.FindAll<Button>().First(b => b.Object.Name == "Close_Button").Press();
+        Assert.False(screens.FuelStationMenu.ActiveSelf);
+        Assert.True(car.ActiveControl);
+        run.Engine.Shutdown();
+    }
+}
