@@ -216,6 +216,13 @@ public static class GameHud
         p.Screens.m_imgFade = fadeImage;
 
         BuildPauseMenu(pauseObject.Transform, p.Pause);
+        p.Screens.Fuel_ShopMenu!.AddComponent<FocusScope>().FirstSelected = p.Screens.Fuel_ShopMenu.GetComponentsInChildren<Button>().FirstOrDefault();
+        var keys = pauseObject.AddComponent<Curbside.Game.Menus.MenuNavigator>();
+        keys.BuildFrame(Accent);
+        keys.Enabled = false;
+        var modals = pauseObject.AddComponent<ModalKeyboard>();
+        modals.Navigator = keys;
+        modals.Panels.AddRange(new[] { p.Pause.MenuPanel!, p.Pause.HelpPanel!, p.Screens.Fuel_ShopMenu! });
         return p;
     }
 
@@ -332,13 +339,14 @@ public static class GameHud
             y += 100f;
             return b;
         }
-        Item(GameText.Get("RESUME"), new Color(0.2f, 0.7f, 0.35f), pause.Resume);
+        var resume = Item(GameText.Get("RESUME"), new Color(0.2f, 0.7f, 0.35f), pause.Resume);
+        panel.AddComponent<FocusScope>().FirstSelected = resume;
         Item(GameText.Get("RESTART"), Blue, pause.Restart);
         Item(GameText.Get("CONTROLS_HELP"), Blue, pause.ShowHelp);
         var unit = Item(UnitCaption(), Grey, () => { });
         var unitLabel = unit.GetComponentInChildren<Text>()!;
         unit.OnClick.AddListener(() => { pause.ToggleSpeedUnit(); unitLabel.Value = UnitCaption(); });
-        Item(GameText.Get("EXIT"), Red, pause.Quit);
+        Item(GameText.Get(LevelResultScreens.BackToMenu != null ? "MENU" : "EXIT"), Red, pause.Quit);
         pause.MenuPanel = panel;
 
         var help = new SceneObject("Controls Help", false, root);
@@ -351,6 +359,7 @@ public static class GameHud
         body.BestFit = true;
         var back = ButtonAt(hbox.Transform, "Back", GameText.Get("CLOSE"), new Vector2(0.5f, 1f), new Vector2(300f, 76f), new Vector2(0f, -24f), new Vector2(0.5f, 1f), Grey);
         back.OnClick.AddListener(pause.HideHelp);
+        help.AddComponent<FocusScope>().FirstSelected = back;
         pause.HelpPanel = help;
     }
 
@@ -421,6 +430,25 @@ public static class GameHud
             t.Font = Font.DefaultBold;
         }
         return b;
+    }
+}
+
+/// <summary>Arrows or the D-pad and Enter work the buttons of a window that stops the driving (pause, help, the
+/// out-of-fuel offer) only while it shows: while driving, those keys steer and brake.</summary>
+public sealed class ModalKeyboard : Component
+{
+    public Curbside.Game.Menus.MenuNavigator? Navigator;
+    public List<SceneObject> Panels = new();
+
+    protected override void OnFrame()
+    {
+        if (Navigator == null) return;
+        bool modal = Panels.Any(x => x != null && x.ActiveInHierarchy);
+        if (Navigator.Enabled != modal)
+        {
+            Navigator.Enabled = modal;
+            if (!modal) { UiFocus.Reset(); Navigator.FrameRoot?.SetActive(false); }
+        }
     }
 }
 

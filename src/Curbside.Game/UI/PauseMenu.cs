@@ -108,13 +108,16 @@ public sealed class PauseMenu : Component
     public void Restart()
     {
         MenuOff();
-        RestartLevel?.Invoke();
+        if (RestartLevel != null) RestartLevel();
+        else Mission.Result.LevelResultScreens.OpenLevel?.Invoke(Progression.LevelManager_Data.MissionLoadLevelNum);
     }
 
+    /// <summary>Back to the menus where there are some, else out of the game.</summary>
     public void Quit()
     {
         MenuOff();
         if (QuitLevel != null) QuitLevel();
+        else if (Mission.Result.LevelResultScreens.BackToMenu != null) Mission.Result.LevelResultScreens.BackToMenu();
         else Engine.Quit();
     }
 
