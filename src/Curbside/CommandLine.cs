@@ -34,7 +34,7 @@ public sealed class CommandLine
         ("--scene", "NAME", "open the named scene instead of the start scene"),
         ("--level", "MODE:N", "start level N of a job mode, e.g. Taxi:3"),
         ("--input", "FILE", "drive from a script: CSV t,throttle,brake,steer,handbrake, each row held until the next"),
-        ("--keys", "T:KEY,...", "press keys at times in seconds, e.g. 1:Enter,1.5:RightArrow (menus by hand-like input)"),
+        ("--keys", "T:KEY,...", "press keys at times (seconds of frames at 60 a second), e.g. 1:Enter,1.5:RightArrow"),
         ("--autopilot", null, "let the autopilot drive the level to its end (headless: then quit)"),
         ("--show", "SCREEN", "open a HUD screen two seconds into the level: map, pause, help, station, fuel-offer, failure, parking"),
         ("--language", "NAME", "start in a language (English, Spanish, Dutch, French, Portuguese, Italian, Chinese, Japanese, Korean, Russian, Ukrainian, Turkish, or en, ru, zh, ...) and keep it"),

@@ -4,7 +4,8 @@ using Curbside.Platform;
 namespace Curbside.Game.Menus;
 
 /// <summary>Presses keys at set moments, as a player's hand would: each key is held for one frame at its time
-/// (seconds of game time since the start). For looking at the menus from the command line.</summary>
+/// (in seconds of frames counted at 60 a second, so a script presses on the same frames however fast the machine
+/// draws). For looking at the menus from the command line.</summary>
 [RunsBefore(typeof(MenuNavigator))]
 public sealed class KeyScript : Component
 {
@@ -41,7 +42,7 @@ public sealed class KeyScript : Component
     {
         var state = InputSystem.Current.State;
         if (held is { } h) { state.SetKey(h, false); held = null; }
-        if (next < Presses.Count && GameTime.UnscaledTime >= Presses[next].Time)
+        if (next < Presses.Count && GameTime.FrameCount / 60f >= Presses[next].Time)
         {
             held = Presses[next].Key;
             state.SetKey(held.Value, true);

@@ -355,14 +355,7 @@ public sealed class LevelManager_LevelPage : Component
         return openLevels < 4 ? 0 : step * (openLevels - 2);
     }
 
-    public void onClick() => CloseInfoWindowsTap.NoCloseWindows = true;
-}
-
-/// <summary>Set when a tap was taken by a level button, so the tap-outside-closes-windows rule leaves the
-/// window it opened alone.</summary>
-public static class CloseInfoWindowsTap
-{
-    public static bool NoCloseWindows;
+    public void onClick() => Curbside.Game.UI.CloseInfoWindows_Touch.NoCloseWindows = true;
 }
 
 /// <summary>One level's button: open levels show their number and stars and open the level window; the next
@@ -410,7 +403,7 @@ public sealed class LevelManager_LevelsGroupsButtons : Component
     /// <summary>The button's click.</summary>
     public void LoadLevel()
     {
-        CloseInfoWindowsTap.NoCloseWindows = true;
+        Curbside.Game.UI.CloseInfoWindows_Touch.NoCloseWindows = true;
         string record = Prefs.GetString(SaveKeys.Unlocked(GroupNum), "");
         if (record.Length >= LevelNum || UnLocked)
         {

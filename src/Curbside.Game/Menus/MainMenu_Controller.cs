@@ -81,7 +81,9 @@ public sealed class MainMenu_Controller : Component
             foreach (var p in PageEnablers)
                 if (p.ButtonName.ToString() == modes.ModeObject_[i].GroupName)
                 {
-                    var w = p.Object.GetComponentInChildren<Open_WindowsPageLevel>(includeInactive: true);
+                    // The window sits under its page, or anywhere with the page's job.
+                    var w = p.Object.GetComponentInChildren<Open_WindowsPageLevel>(includeInactive: true)
+                        ?? Engine.FindAll<Open_WindowsPageLevel>(includeInactive: true).FirstOrDefault(x => x.MisionEnum == p.ButtonName);
                     if (w != null) w.MisionEnum = p.ButtonName;
                     _infoWindows[i] = w;
                 }

@@ -21,7 +21,11 @@ public sealed class LoadScene : Component
     public Image? LogoNight;
 
     /// <summary>The loading screen seconds at least stays, so its tip can be read.</summary>
-    public float MinimumSeconds = 0.8f;
+    public float MinimumSeconds = 1f;
+
+    /// <summary>Frames drawn under the screen after the load: the first frames of a new world are the slow ones
+    /// (everything it draws goes to the graphics card), and the player should not watch them stutter.</summary>
+    public int FramesAfterLoad = 3;
 
     /// <summary>Where the bar of a load chain starts: the search pass of a level fills the first part, the
     /// district load the rest, so the bar never runs backwards.</summary>
@@ -100,11 +104,14 @@ public sealed class LoadScene : Component
             // The gameplay scene now looks for the car's district and starts the next load, whose screen takes
             // over from this one; the search gives up on its own when it finds nothing.
             ChainStart = hi;
+            Log.Info($"Loading screen: the gameplay scene looks for the car's district ({GameTime.UnscaledTime - startedAt:0.00} s)");
             yield break;
         }
         ChainStart = 0f;
+        for (int i = 0; i < FramesAfterLoad; i++) yield return null;
         while (GameTime.UnscaledTime - startedAt < MinimumSeconds) yield return null;
         Finished = true;
+        Log.Info($"Loading screen: \"{target}\" is ready after {GameTime.UnscaledTime - startedAt:0.00} s");
         Engine.Destroy(Transform.Root.Object);
     }
 

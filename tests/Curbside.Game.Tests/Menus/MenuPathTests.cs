@@ -131,6 +131,11 @@ public sealed class MenuPathTests : IDisposable
 
         Press("Start");
         Assert.NotNull(LoadScene.Current);
+        // The loading screen covers the world it loads, with its bar, until the level is ready.
+        RunUntil(() => engine.Scenes.LoadedScenes.Any(sc => sc.Name.StartsWith("Level_", StringComparison.Ordinal)));
+        var drawn = UiLayout.Collect(engine, 1280, 720);
+        Assert.Contains(drawn, it => it.Graphic.Object.Name == "Background" && it.CanvasOrder == 900);
+        Assert.Equal(900, drawn[^1].CanvasOrder);
         RunUntil(InLevel);
         Assert.Equal(SceneNames.GamePlay, engine.Scenes.ActiveScene.Name);
         Assert.Equal("Taxi 3", engine.FindFirst<Curbside.Game.Mission.PlayerCarConfig>()!.Object.Name);

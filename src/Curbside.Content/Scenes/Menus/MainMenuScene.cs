@@ -17,13 +17,6 @@ namespace Curbside.Content.Scenes.Menus;
 /// the title, the mode select, the options and the garage, and the canvases of those screens.</summary>
 public static class MainMenuScene
 {
-    /// <summary>Builds the upgrade garage's 3D set (tagged "UpgradeGarage_Scene") and returns it; the garage work
-    /// plugs in here. Without it the garage shows an empty bay.</summary>
-    public static Func<Transform?, SceneObject>? GarageSet;
-
-    /// <summary>Builds the garage screen's canvas content; without it the garage screen offers only the way back.</summary>
-    public static Action<Transform>? GarageCanvas;
-
     /// <summary>Builds the top bar (balances and rank) into the given canvas; without it a plain readout shows.</summary>
     public static Action<Transform>? TopBar;
 
@@ -76,11 +69,12 @@ public static class MainMenuScene
         // Screens.
         var title = TitleScreen(menu, flow);
         menu.MainMenu_Canvas = title;
-        menu.TopInfo_Canvas = TopInfo();
+        menu.TopInfo_Canvas = TopInfo(menu);
         menu.Mode_Select_Canvas = ModeSelectScreen(menu, billboards);
         menu.Options_Menu_Canvas = OptionsScreen(menu);
         menu.GameStatistic_Canvas = StatisticsScreen(menu);
         menu.UpgradeGarage_Menu_Canvas = GarageScreen(menu);
+        menu.Directional_Light = sunObject;
         menu.DailyBonus_Canvas = MenuKit.Canvas("DailyBonus_Canvas", 30);
 
         var nav = state.AddComponent<MenuNavigator>();
@@ -97,6 +91,8 @@ public static class MainMenuScene
     }
 
     // ------------------------------------------------------------------ 3D set
+
+    private static SceneObject? sunObject;
 
     private static SceneObject BuildSet(out List<SceneObject> billboards, out SceneObject slider)
     {
@@ -193,6 +189,7 @@ public static class MainMenuScene
         }
 
         var sun = new SceneObject("Sun") { Tag = Tags.Directional_Light };
+        sunObject = sun;
         var light = sun.AddComponent<Light>();
         light.Type = LightType.Directional;
         light.Shadows = true;
@@ -204,18 +201,7 @@ public static class MainMenuScene
         showCar.Root.Transform.Position = new Vector3(-30f, 0.02f, CornerZ - 3.4f);
         showCar.Root.Transform.Rotation = Euler.FromHeading(60f);
 
-        var garage = GarageSet?.Invoke(null) ?? EmptyGarage();
-        garage.Tag = Tags.UpgradeGarage_Scene;
         return root;
-    }
-
-    private static SceneObject EmptyGarage()
-    {
-        var o = new SceneObject("UpgradeGarage_Scene");
-        var floor = new MeshBuilder();
-        Quad(floor, new Vector3(40f, 0.03f, -130f), new Vector3(60f, 0.03f, -110f), new Color(0.45f, 0.45f, 0.47f));
-        Renderer("Garage floor", floor, new Material("Garage floor", Color.White), o, false);
-        return o;
     }
 
     private static SceneObject Billboard(Transform parent, int index, LM_MisionEnum mode)
@@ -311,7 +297,7 @@ public static class MainMenuScene
         spot.Transform.Position = new Vector3(-30f, 0.9f, CornerZ - 3.4f);
         for (int p = 0; p < 5; p++) { oLook.Targets.Add(spot); oLook.TargetFOV.Add(38f + p * 2f); }
 
-        var garage = Make("UpgradeGarage_Camera", new Vector3(44f, 3f, -126f), new Vector3(50f, 0.8f, -120f), 45f);
+        var garage = Make("UpgradeGarage_Camera", GaragePlace + new Vector3(6.5f, 3.2f, -8.5f), GaragePlace + new Vector3(0f, 1.1f, 0.5f), 50f);
         return new Cameras(walker, modeSelect, options, garage);
     }
 
@@ -343,15 +329,20 @@ public static class MainMenuScene
         return canvas;
     }
 
-    private static SceneObject TopInfo()
+    private static SceneObject TopInfo(MainMenu_Controller menu)
     {
         var canvas = MenuKit.Canvas("TopInfo_Canvas", 40);
         if (TopBar != null) TopBar(canvas.Transform);
         else
         {
-            var slot = MenuKit.Box(canvas.Transform, "Top bar", new Vector2(1f, 0f), new Vector2(620f, 70f), new Vector2(-30f, 24f), MenuKit.Panel, 35f, new Vector2(1f, 0f));
-            var text = MenuKit.Label(slot.Transform, "Balances", "", 32f, new Vector2(0.5f, 0.5f), new Vector2(580f, 60f), Vector2.Zero);
-            text.Object.AddComponent<TopInfoReadout>().Text = text;
+            var bar = Curbside.Game.UI.TopInfoMenu.Build(canvas.Transform);
+            Curbside.Game.UI.TopInfoMenu.ModeSelectIsPlain = () => !MainMenu_Controller.LevelMenuIsOpened && !MainMenu_Controller.LevelWindowIsOpened;
+            Curbside.Game.UI.TopInfoMenu.OpenMenuCanvasAction = () => { if (MainMenu_Controller.ModeSelectMenuIsOpened) menu.Mode_Select_Canvas?.SetActive(true); };
+            Open_UnlockedLevel.OpenFuelMenu = () =>
+            {
+                if (bar.AddFuelButton != null) bar.AddFuelButton.IsOn = true;
+                bar.OpenFuelMenu(true);
+            };
         }
         return canvas;
     }
@@ -365,7 +356,7 @@ public static class MainMenuScene
         var heading = MenuKit.Label(canvas.Transform, "Heading", "", 56f, new Vector2(0.5f, 0f), new Vector2(900f, 80f), new Vector2(0f, 110f), bold: true, pivot: new Vector2(0.5f, 0f));
         heading.Shadow = true;
         heading.Object.AddComponent<UI_Text_Select_Car_Level>();
-        var back = MenuKit.Button(canvas.Transform, "Back", MenuKit.T("BACK"), new Vector2(0f, 0f), new Vector2(220f, 80f), new Vector2(40f, 24f), menu.BackButtonInMode_Select_Menu, pivot: Vector2.Zero);
+        var back = MenuKit.Button(canvas.Transform, "Back", MenuKit.T("BACK"), new Vector2(0f, 0f), new Vector2(240f, 84f), new Vector2(30f, 120f), menu.BackButtonInMode_Select_Menu, pivot: Vector2.Zero);
 
         // The carousel: arrows and the group card.
         var pages = MenuKit.Group(canvas.Transform, "PageButtons", new Vector2(0.5f, 1f), new Vector2(1500f, 430f), new Vector2(0f, -30f), new Vector2(0.5f, 1f));
@@ -400,7 +391,6 @@ public static class MainMenuScene
             enabler.Levels_Page = list;
             var window = LevelWindow(canvas.Transform, mode);
             menu.PageEnablers.Add(enabler);
-            window.Object.Transform.SetParent(page.Transform, false);
             Strip(list.Transform, modes[i].GroupName, mode, window, unlock);
         }
         unlock.Object.Transform.SetParent(canvas.Transform, false);
@@ -511,8 +501,8 @@ public static class MainMenuScene
         w.MisionEnum = mode;
         var menu = new SceneObject("Level window", true, holder.Transform) { Layer = Layers.UI };
         menu.AddComponent<RectTransform>().Stretch();
-        MenuKit.Dimmer(menu.Transform);
-        var box = MenuKit.Box(menu.Transform, "Window panel", new Vector2(0.5f, 0.5f), new Vector2(1100f, 720f), new Vector2(0f, 40f), MenuKit.Panel, 36f);
+        MenuKit.Dimmer(menu.Transform, w.UIClose);
+        var box = MenuKit.Box(menu.Transform, "Window panel", new Vector2(0.5f, 0.5f), new Vector2(1100f, 720f), new Vector2(0f, 40f), MenuKit.Window, 36f);
         w.UI_Menu = menu;
         var band = MenuKit.Box(box.Transform, "BackgroundIcon", new Vector2(0.5f, 0f), new Vector2(1060f, 110f), new Vector2(0f, 20f), MenuKit.Secondary, 26f, new Vector2(0.5f, 0f));
         w.BackgroundIcon = band.GetComponent<Image>();
@@ -557,8 +547,8 @@ public static class MainMenuScene
         var u = holder.AddComponent<Open_UnlockedLevel>();
         var menu = new SceneObject("Unlock panel", true, holder.Transform) { Layer = Layers.UI };
         menu.AddComponent<RectTransform>().Stretch();
-        MenuKit.Dimmer(menu.Transform);
-        var box = MenuKit.Box(menu.Transform, "Window panel", new Vector2(0.5f, 0.5f), new Vector2(960f, 440f), Vector2.Zero, MenuKit.Panel, 36f);
+        MenuKit.Dimmer(menu.Transform, u.UIClose);
+        var box = MenuKit.Box(menu.Transform, "Window panel", new Vector2(0.5f, 0.5f), new Vector2(960f, 440f), Vector2.Zero, MenuKit.Window, 36f);
         u.UI_Menu = menu;
         u.MenuText = MenuKit.Label(box.Transform, "MenuText", "", 42f, new Vector2(0.5f, 0f), new Vector2(860f, 200f), new Vector2(0f, 40f), pivot: new Vector2(0.5f, 0f));
         u.MenuText.Wrap = true;
@@ -582,15 +572,19 @@ public static class MainMenuScene
         return canvas;
     }
 
+    /// <summary>Where the garage bay stands in the set, away from the street.</summary>
+    public static readonly Vector3 GaragePlace = new(60f, 0f, -220f);
+
+    /// <summary>The garage bay (its set found by its tag) and its board, which leaves back to mode select.</summary>
     private static SceneObject GarageScreen(MainMenu_Controller menu)
     {
-        var canvas = MenuKit.Canvas("UpgradeGarage_Menu_Canvas", 20);
-        GarageCanvas?.Invoke(canvas.Transform);
-        var back = MenuKit.Button(canvas.Transform, "Back", MenuKit.T("BACK"), new Vector2(0f, 1f), new Vector2(240f, 84f), new Vector2(40f, -30f), menu.CloseUpgradeGarage_Menu, pivot: new Vector2(0f, 1f));
-        if (GarageCanvas == null)
-            MenuKit.Label(canvas.Transform, "Garage title", MenuKit.T("CarUpgrade"), 56f, new Vector2(0.5f, 0f), new Vector2(900f, 80f), new Vector2(0f, 110f), bold: true, pivot: new Vector2(0.5f, 0f)).Shadow = true;
-        canvas.AddComponent<FocusScope>().FirstSelected = back;
-        return canvas;
+        var place = new SceneObject("Garage place");
+        place.Transform.Position = GaragePlace;
+        var board = Curbside.Content.Scenes.GarageScene.BuildSet(place.Transform);
+        Curbside.Content.Scenes.GarageScene.Leave = menu.CloseUpgradeGarage_Menu;
+        menu.UpgradeGarage_Scene = place.Transform.Children.FirstOrDefault(c => c.Object.CompareTag(Tags.UpgradeGarage_Scene))?.Object;
+        if (board.Object.GetComponent<FocusScope>() == null) board.Object.AddComponent<FocusScope>();
+        return board.Object;
     }
 
     // ------------------------------------------------------------------ options
@@ -725,20 +719,6 @@ public static class MainMenuScene
         LanguageChoice.Choose(n);
         MainMenu_Controller.ReopenOptions = true;
         menu.Engine.Scenes.Load(SceneNames.MainMenu);
-    }
-}
-
-/// <summary>A plain readout of the balances until the top bar is hosted here.</summary>
-public sealed class TopInfoReadout : Component
-{
-    public Text? Text;
-
-    protected override void OnFrame()
-    {
-        if (Text == null) return;
-        var inv = CultureInfo.InvariantCulture;
-        Text.Value = "$ " + Prefs.GetInt(SaveKeys.Coins, 0).ToString(inv) + "    " + Curbside.Game.Localization.GameText.Get("Gold") + " " + Prefs.GetInt(SaveKeys.Gold, 0).ToString(inv)
-            + "    " + Curbside.Game.Localization.GameText.Get("Rank") + " " + EconomicManager.StoredRank().ToString(inv);
     }
 }
 

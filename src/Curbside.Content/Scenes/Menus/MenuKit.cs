@@ -9,6 +9,8 @@ namespace Curbside.Content.Scenes.Menus;
 public static class MenuKit
 {
     public static readonly Color Panel = new(0.06f, 0.08f, 0.11f, 0.88f);
+    /// <summary>Windows over other screens are opaque, so what lies behind never shows through their text.</summary>
+    public static readonly Color Window = new(0.07f, 0.09f, 0.12f, 0.98f);
     public static readonly Color PanelLight = new(0.12f, 0.15f, 0.2f, 0.92f);
     public static readonly Color Primary = new(0.98f, 0.72f, 0.12f);
     public static readonly Color Secondary = new(0.22f, 0.27f, 0.34f);
@@ -109,11 +111,16 @@ public static class MenuKit
         return img;
     }
 
-    /// <summary>A full-window dimmer that also keeps clicks off what lies behind a window.</summary>
-    public static void Dimmer(Transform parent, float alpha = 0.55f)
+    /// <summary>A full-window dimmer that keeps clicks off what lies behind a window; a click on it (outside the
+    /// window) closes the window.</summary>
+    public static void Dimmer(Transform parent, Action? onClickOutside = null, float alpha = 0.55f)
     {
         var o = new SceneObject("Dimmer", true, parent) { Layer = Layers.UI };
         o.AddComponent<RectTransform>().Stretch(-4000, -4000, -4000, -4000);
         o.AddComponent<Image>().Color = new Color(0f, 0f, 0f, alpha);
+        if (onClickOutside == null) return;
+        // A click sink rather than a focusable control: the keyboard closes with Escape.
+        var trigger = o.AddComponent<EventTrigger>();
+        trigger.OnPointerClick.AddListener(_ => onClickOutside());
     }
 }

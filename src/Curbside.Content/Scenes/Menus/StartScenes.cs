@@ -87,13 +87,13 @@ public static class StartScenes
         var canvas = MenuKit.Canvas("Loading Canvas", 900, root.Transform);
         Background(canvas.Transform);
         Title(canvas.Transform, new Vector2(0f, -60f));
-        var logo = MenuKit.Gauge(canvas.Transform, "Logo", new Vector2(0.5f, 0.5f), new Vector2(620f, 12f), new Vector2(0f, 40f), MenuKit.Primary);
+        var logo = MenuKit.Gauge(canvas.Transform, "Logo", new Vector2(0.5f, 0.5f), new Vector2(600f, 10f), new Vector2(0f, -290f), MenuKit.Primary);
         var load = root.AddComponent<LoadScene>();
         load.Logo = logo;
         var text = root.AddComponent<Loading_Text>();
-        text.Loading_text = MenuKit.Label(canvas.Transform, "Loading_text", MenuKit.T("Loading"), 40f, new Vector2(0f, 1f), new Vector2(600f, 60f), new Vector2(60f, -150f),
+        text.Loading_text = MenuKit.Label(canvas.Transform, "Loading_text", MenuKit.T("Loading"), 40f, new Vector2(0f, 1f), new Vector2(600f, 60f), new Vector2(60f, -270f),
             TextAlign.MiddleLeft, MenuKit.Dim, pivot: new Vector2(0f, 1f));
-        text.Hint_text = MenuKit.Label(canvas.Transform, "Hint_text", "", 36f, new Vector2(0.5f, 1f), new Vector2(1400f, 130f), new Vector2(0f, -300f),
+        text.Hint_text = MenuKit.Label(canvas.Transform, "Hint_text", "", 36f, new Vector2(0.5f, 1f), new Vector2(1400f, 130f), new Vector2(0f, -420f),
             TextAlign.MiddleCenter, Color.White, pivot: new Vector2(0.5f, 1f));
         text.Hint_text.Wrap = true;
     }

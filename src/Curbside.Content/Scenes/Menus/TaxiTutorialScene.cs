@@ -53,7 +53,7 @@ public static class TaxiTutorialScene
     {
         var canvas = MenuKit.Canvas("Tutorial Canvas", 30, level.Transform);
         var exit = canvas.AddComponent<TutorialExit>();
-        MenuKit.Button(canvas.Transform, "Skip tutorial", MenuKit.T("SKIP_TUTORIAL"), new Vector2(1f, 0f), new Vector2(320f, 80f), new Vector2(-30f, 110f), exit.Skip, pivot: new Vector2(1f, 0f));
+        MenuKit.Button(canvas.Transform, "Skip tutorial", MenuKit.T("SKIP_TUTORIAL"), new Vector2(0.5f, 0f), new Vector2(320f, 70f), new Vector2(0f, 150f), exit.Skip, pivot: new Vector2(0.5f, 0f));
 
         var done = MenuKit.Box(canvas.Transform, "Tutorial done", new Vector2(0.5f, 0.5f), new Vector2(900f, 380f), Vector2.Zero, MenuKit.Panel, 36f);
         done.AddComponent<FocusScope>();
