@@ -29,10 +29,32 @@ public static class Log
             if (ToConsole && level >= ConsoleLevel) Console.Error.WriteLine(line);
             if (file != null)
             {
-                try { file.WriteLine(line); file.Flush(); }
-                catch (IOException) { file = null; }
+                try
+                {
+                    file.WriteLine(line);
+                    file.Flush();
+                    written += line.Length + 1;
+                    if (written > MaxFileChars) Rotate();
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { file = null; }
             }
         }
+    }
+
+    /// <summary>Characters the log file may take before it is moved to ".old" and begun again, during a run as at
+    /// its start, so a run that logs a lot for days keeps at most two files of this size.</summary>
+    public static long MaxFileChars { get; set; } = 4 * 1024 * 1024;
+    private static long written;
+    private static string? filePath;
+
+    private static void Rotate()
+    {
+        file?.Dispose();
+        file = null;
+        written = 0;
+        if (filePath == null) return;
+        File.Move(filePath, filePath + ".old", true);
+        file = new StreamWriter(new FileStream(filePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite));
     }
 
     private static readonly Dictionary<string, long> unexpected = new(StringComparer.Ordinal);
@@ -84,10 +106,12 @@ public static class Log
                 Directory.CreateDirectory(directory);
                 var path = Path.Combine(directory, fileName);
                 // Keep the file from growing without end across many runs.
-                if (File.Exists(path) && new FileInfo(path).Length > 4 * 1024 * 1024)
+                if (File.Exists(path) && new FileInfo(path).Length > MaxFileChars)
                     File.Move(path, path + ".old", true);
                 file?.Dispose();
                 file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite));
+                filePath = path;
+                written = new FileInfo(path).Length;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -98,7 +122,7 @@ public static class Log
 
     public static void CloseFile()
     {
-        lock (gate) { file?.Dispose(); file = null; }
+        lock (gate) { file?.Dispose(); file = null; filePath = null; }
     }
 
     /// <summary>Records log lines while the returned object lives (for tests).</summary>

@@ -31,3 +31,34 @@ public class UnexpectedErrorTests
         Assert.Equal(0, Log.UnexpectedCount);
     }
 }
+
+[Collection("GameState")]
+public class LogFileTests
+{
+    [Fact]
+    public void A_run_that_logs_a_lot_keeps_the_log_file_bounded()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "curbside-log-" + Guid.NewGuid().ToString("N"));
+        long max = Log.MaxFileChars;
+        bool console = Log.ToConsole;
+        try
+        {
+            Log.MaxFileChars = 4000;
+            Log.ToConsole = false;
+            Log.OpenFile(dir);
+            for (int i = 0; i < 1000; i++) Log.Info("line " + i + new string('x', 40));
+            Log.CloseFile();
+            var files = Directory.GetFiles(dir);
+            Assert.Equal(2, files.Length);
+            Assert.All(files, f => Assert.InRange(new FileInfo(f).Length, 1, 4000 + 200));
+            Assert.Contains("line 999", File.ReadAllText(Path.Combine(dir, "curbside.log")));
+        }
+        finally
+        {
+            Log.CloseFile();
+            Log.MaxFileChars = max;
+            Log.ToConsole = console;
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+}
