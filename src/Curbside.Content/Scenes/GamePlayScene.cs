@@ -153,6 +153,14 @@ public static class GamePlayScene
             });
         }
         if (level.Cars.Count == 0) Log.Error("GamePlayScene: level " + level.Name + " has no cars");
+        if (level.LocalFuelTank > 0f) levelObject.AddComponent<LevelFuel>().LocalTank = level.LocalFuelTank;
+        foreach (var c in level.Canisters)
+        {
+            var spot = SpotResolver(c.Spot);
+            if (spot == null) { Log.Error("GamePlayScene: level " + level.Name + " puts a canister at the unknown job spot \"" + c.Spot + "\""); continue; }
+            var can = FuelCanisterModel.Create(levelObject.Transform);
+            can.Transform.Position = spot.Position + Vector3.Transform(Vector3.UnitZ, Euler.FromHeading(spot.Heading)) * c.Ahead + new Vector3(0f, 0.05f, 0f);
+        }
         // Stars, result screens and hit counters belong to every level, whatever its jobs.
         LevelExtras.AddTo(levelObject, level, roster.CarPlayerController);
         return levelObject;

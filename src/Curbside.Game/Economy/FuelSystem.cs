@@ -68,6 +68,12 @@ public sealed class FuelSystem : Component
 
     protected override void OnFirstFrame()
     {
+        // A level that brings its own tank says so on its level object.
+        if (Engine.FindFirst<LevelFuel>() is { } level && level.LocalTank > 0f)
+        {
+            _IsLocalFuel = true;
+            _LocalFuelTank = level.LocalTank;
+        }
         FuelName = GetFuelName();
         BaseConsumption = _BaseConsumption;
         MaxConsumption = _MaxConsumption;
@@ -138,6 +144,12 @@ public sealed class FuelSystem : Component
         if (!IsLocalFuel && LevelManager_Data.SelectedGroups.Length > 0)
             Prefs.SetFloat(FuelText + LevelManager_Data.SelectedGroups, FuelInTank);
     }
+}
+
+/// <summary>A level's own tank: its size in litres, neither read from nor written to the car's stored fuel.</summary>
+public sealed class LevelFuel : Component
+{
+    public float LocalTank;
 }
 
 /// <summary>Burns the driven car's fuel: a base rate standing still up to the maximum at full throttle and the top

@@ -22,6 +22,18 @@ public sealed class LevelDefinition
     [JsonInclude, JsonPropertyName("cars")] public List<LevelCar> Cars = new();
     /// <summary>Up to three optional star objectives.</summary>
     [JsonInclude, JsonPropertyName("stars")] public List<StarObjective> Stars = new();
+    /// <summary>Fuel canisters lying on the road.</summary>
+    [JsonInclude, JsonPropertyName("canisters")] public List<LevelCanister> Canisters = new();
+    /// <summary>Litres of a tank that belongs to this level alone (neither read from nor written to the car's
+    /// stored fuel); 0 drives on the car's own tank.</summary>
+    [JsonInclude, JsonPropertyName("localFuelTank")] public float LocalFuelTank;
+}
+
+/// <summary>Where a fuel canister lies: a job spot, and metres ahead of it along the spot's heading.</summary>
+public sealed class LevelCanister
+{
+    [JsonInclude, JsonPropertyName("spot")] public string Spot = "";
+    [JsonInclude, JsonPropertyName("ahead")] public float Ahead;
 }
 
 /// <summary>A player car of a level: what it is, where it starts, where it parks when its job is done and the
@@ -103,6 +115,7 @@ public static class LevelSchema
                     yield return t;
             yield return car.Finish;
         }
+        foreach (var c in level.Canisters) yield return c.Spot;
     }
 
     /// <summary>Structural problems of a level that would leave it unplayable; empty when it is sound.</summary>
@@ -113,6 +126,12 @@ public static class LevelSchema
         if (string.IsNullOrEmpty(level.Name)) problems.Add($"{where}: no name");
         if (level.Cars.Count == 0) problems.Add($"{where}: no cars");
         if (level.Stars.Count > 3) problems.Add($"{where}: more than three star objectives");
+        if (!float.IsFinite(level.LocalFuelTank) || level.LocalFuelTank < 0f || level.LocalFuelTank > 1000f) problems.Add($"{where}: localFuelTank must be 0 to 1000 litres");
+        for (int i = 0; i < level.Canisters.Count; i++)
+        {
+            if (string.IsNullOrEmpty(level.Canisters[i].Spot)) problems.Add($"{where}: canister {i + 1} has no spot");
+            if (!float.IsFinite(level.Canisters[i].Ahead) || MathF.Abs(level.Canisters[i].Ahead) > 500f) problems.Add($"{where}: canister {i + 1}'s ahead must be within 500 m");
+        }
         for (int i = 0; i < level.Cars.Count; i++)
         {
             var car = level.Cars[i];

@@ -34,15 +34,19 @@ public sealed class FuelTests : IDisposable
         run.Engine.RunFrames(2);
         Assert.Equal(25f, FuelSystem.FuelInTank, 2);
         Assert.Equal(25f, FuelSystem.FuelTank);
+        var can = run.Engine.FindFirst<FuelCanister>();
+        Assert.NotNull(can);                  // the level's canister lies on the way to the passenger
         run.Play(20f);
         float left = FuelSystem.FuelInTank;
+        Assert.True(can!.Taken, $"canister at {can.Transform.Position}, car at {Data.CamPlayer?.Transform.Position}");
         Assert.InRange(left, 20f, 24.95f);
-        Assert.Equal(25f - left, FuelSystem.MissionFuelConsumption, 2);
+        Assert.InRange(FuelSystem.MissionFuelConsumption, 0.05f, 5f);
+        float burnt = FuelSystem.MissionFuelConsumption;
         run.Engine.Shutdown();
         // Everything burnt is stored when the level is left, not only what the last periodic save saw.
         Assert.Equal(left, Stored("Taxi"), 3);
         Assert.Equal(-1f, Stored("Bus"));
-        Assert.Equal(25f - left, Prefs.GetFloat(SaveKeys.TotalFuelSpend, 0f), 2);
+        Assert.Equal(burnt, Prefs.GetFloat(SaveKeys.TotalFuelSpend, 0f), 2);
 
         var again = new AutopilotRun(LM_MisionEnum.Taxi, 1);
         again.Engine.RunFrames(2);
