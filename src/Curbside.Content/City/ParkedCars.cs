@@ -59,6 +59,9 @@ public static class ParkedCars
     /// <summary>Metres from any lane point within which no car is parked.</summary>
     public const float LaneClear = 3.2f;
 
+    /// <summary>Metres of kerb kept free around a yard.</summary>
+    public const float YardClear = 25f;
+
     /// <summary>Metres of kerb kept free after a junction.</summary>
     public const float JunctionClear = 20f;
 
@@ -96,6 +99,10 @@ public static class ParkedCars
             if (j.Area.OverlapsOnGround(near)) return true;
         foreach (var x in d.Intersections)
             if (x.Area.OverlapsOnGround(near)) return true;
+        // Long trucks swing out of a yard's gate and into it.
+        var gate = new Volume(place, new Vector3(2f * YardClear, 1f, 2f * YardClear));
+        foreach (var f in d.Forecourts)
+            if (f.Area.OverlapsOnGround(gate)) return true;
         return false;
     }
 

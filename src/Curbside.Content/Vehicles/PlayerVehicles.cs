@@ -91,8 +91,18 @@ public static class PlayerVehicles
         switch (template.Body)
         {
             case CarBody.FireTruck when model.Cannon != null:
-                car.AddComponent<WaterCannon>().Cannon = model.Cannon;
+            {
+                var gun = car.AddComponent<Curbside.Game.Mission.Fire.FireGunController>();
+                gun.water = model.Cannon;
+                var jet = new SceneObject("Water jet", true, model.Cannon);
+                jet.Transform.LocalPosition = gun.NozzleOffset;
+                gun.Particle_water = WaterJet(jet);
+                var beacons = car.AddComponent<LightBar>();
+                beacons.Lamps.AddRange(model.Beacons);
+                beacons.On = false;
+                car.AddComponent<Curbside.Game.Mission.Fire.AlarmMision>();
                 break;
+            }
             case CarBody.Ambulance:
             {
                 var bar = car.AddComponent<LightBar>();
@@ -110,5 +120,24 @@ public static class PlayerVehicles
                 break;
             }
         }
+    }
+
+    /// <summary>The cannon's jet: fast white-blue droplets falling in an arc, spreading a little.</summary>
+    private static ParticleEmitter WaterJet(SceneObject o)
+    {
+        var e = o.AddComponent<ParticleEmitter>();
+        e.Emitting = false;
+        e.Rate = 30f;
+        e.Lifetime = 1.6f;
+        e.Speed = 19f;
+        e.SpeedJitter = 0.06f;
+        e.ConeAngle = 2.5f;
+        e.StartSize = 0.25f;
+        e.EndSize = 1.1f;
+        e.StartColor = new Color(0.85f, 0.93f, 1f, 0.9f);
+        e.EndColor = new Color(0.75f, 0.85f, 1f, 0.15f);
+        e.Acceleration = new Vector3(0f, -9.81f, 0f);
+        e.MaxParticles = 160;
+        return e;
     }
 }

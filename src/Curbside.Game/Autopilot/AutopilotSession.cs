@@ -26,6 +26,8 @@ public sealed class AutopilotSession : Component
         engine.DontDestroyOnLoad(o);
         var driver = o.AddComponent<AutopilotDriver>();
         driver.Roads = roads();
+        // The jobs that ask more of a driver than parking (a gentle bus, a cannon to aim) take the wheel over it.
+        o.AddComponent<Jobs.JobAutopilot>().Driver = driver;
         o.AddComponent<AutopilotSession>().QuitWhenDone = quitWhenDone;
         RunReport.Register("autopilot.state", () => driver.State.ToString());
         RunReport.Register("autopilot.targetsReached", () => driver.TargetsReached);

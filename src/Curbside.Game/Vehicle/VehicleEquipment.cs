@@ -4,46 +4,6 @@ using Curbside.Platform;
 
 namespace Curbside.Game.Vehicle;
 
-/// <summary>The fire truck's water cannon, a separate part on the roof that the cannon buttons aim: held
-/// left/right turns it, held up/down raises and lowers the jet.</summary>
-public sealed class WaterCannon : Component
-{
-    public Transform? Cannon;
-    /// <summary>Degrees per second.</summary>
-    public float TurnSpeed = 60f;
-    public float PitchSpeed = 30f;
-    public float MinPitch = -5f, MaxPitch = 45f;
-    /// <summary>Turn limits either side of straight ahead.</summary>
-    public float MaxYaw = 170f;
-
-    public float Yaw;
-    public float Pitch = 10f;
-
-    /// <summary>Where the jet leaves the nozzle and which way it points, in world space.</summary>
-    public (Vector3 Origin, Vector3 Direction) Nozzle
-    {
-        get
-        {
-            var t = Cannon ?? Transform;
-            return (t.Position, t.Forward);
-        }
-    }
-
-    protected override void OnFrame()
-    {
-        if (Cannon == null) return;
-        float dt = GameTime.DeltaTime;
-        if (Data.FireLeft) Yaw -= TurnSpeed * dt;
-        if (Data.FireRight) Yaw += TurnSpeed * dt;
-        if (Data.FireUp) Pitch += PitchSpeed * dt;
-        if (Data.FireDown) Pitch -= PitchSpeed * dt;
-        Yaw = Math.Clamp(Yaw, -MaxYaw, MaxYaw);
-        Pitch = Math.Clamp(Pitch, MinPitch, MaxPitch);
-        // Pitch up is a negative rotation about +X when +Z is forward.
-        Cannon.LocalRotation = Euler.ToQuaternion(-Pitch, Yaw, 0f);
-    }
-}
-
 /// <summary>Flashing emergency lamps (the ambulance's light bar, the tow truck's beacon): the two halves of
 /// the lamp list take turns while the bar is on.</summary>
 public sealed class LightBar : Component

@@ -23,7 +23,8 @@ public sealed class LevelStartTests : IDisposable
     [InlineData("Taxi", false)]
     [InlineData("Taxi:-1", false)]
     [InlineData("Taxi:2x", false)]
-    [InlineData("Bus:1", false)]   // a mode whose levels are not built yet
+    [InlineData("Ambulance:1", false)]   // a mode whose levels are not built yet
+    [InlineData("Bus:11", false)]        // past the mode's last level
     [InlineData("Pizza:1", false)] // not a job mode
     [InlineData("1:1", false)]
     public void Level_names_are_checked_and_a_refusal_lists_the_valid_ones(string text, bool valid)
