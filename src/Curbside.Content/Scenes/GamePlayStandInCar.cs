@@ -62,10 +62,11 @@ public sealed class GamePlayStandInCar : Component, IPlayerCarControl, IVehicleS
         var asked = PlayerCarInput.Current.Query(new CarDriveState { Gear = Speed < -0.1f ? 0 : 2, GearCount = 3, VeloKmh = Speed * 3.6f });
         float throttle = pedalsOff ? 0f : Math.Clamp(asked.Throttle, 0f, 1f);
         float brake = pedalsOff ? 1f : Math.Clamp(Math.Max(asked.Brake, asked.Handbrake), 0f, 1f);
+        float foot = Math.Clamp(asked.Brake, 0f, 1f);
 
-        // Braking while stopped backs the car up, as an automatic reverse does.
-        if (brake > 0.05f && Speed <= 0.1f && throttle < 0.05f && !pedalsOff)
-            Speed = Math.Max(-MaxReverse, Speed - Acceleration * brake * dt);
+        // The foot brake while stopped backs the car up, as an automatic reverse does; the handbrake holds it.
+        if (foot > 0.05f && Speed <= 0.1f && throttle < 0.05f && !pedalsOff)
+            Speed = Math.Max(-MaxReverse, Speed - Acceleration * foot * dt);
         else if (brake > 0.05f)
             Speed = Speed > 0 ? Math.Max(0f, Speed - BrakeDeceleration * brake * dt) : Math.Min(0f, Speed + BrakeDeceleration * brake * dt);
         else

@@ -50,5 +50,8 @@ internal static class SharedState
         LevelManager_Functions.ForgetAssets();
         LevelCatalog.Forget();
         GamePlayScene.SpotResolver = Curbside.Content.City.CityCatalog.FindSpot;
+        Curbside.Game.Mission.Bus.BusMission.ResetShared();
+        Curbside.Game.Mission.Fire.FireMission.ResetShared();
+        Curbside.Game.Traffic.Parked.TowControl.ResetShared();
     }
 }

@@ -50,7 +50,7 @@ public sealed class BusJoint : Component, IMissionStage
     {
         float dt = GameTime.DeltaTime;
         if (dt <= 0f) return;
-        if (Bus != null && Bus.IsAlive && Object.Parent is { } holder)
+        if (Bus != null && Bus.IsAlive)
         {
             var v = Bus.Velocity;
             var accel = hasLast ? (v - lastVelocity) / dt : Vector3.Zero;
@@ -59,20 +59,27 @@ public sealed class BusJoint : Component, IMissionStage
             settled += dt;
             if (settled < SettleTime) accel = Vector3.Zero;
             // The ride's acceleration in the bus's frame: braking (negative forward) swings the part forward.
-            var local = holder.Transform.InverseTransformDirection(accel);
+            var local = Bus.Transform.InverseTransformDirection(accel);
             float flat = MathF.Sqrt(local.X * local.X + local.Z * local.Z);
             if (flat > MaxAccel) { MaxAccel = flat; MaxAccelSpeed = v.Length(); }
-            const float g = 9.81f;
-            float pitchTarget = Math.Clamp(MathF.Atan2(-local.Z, g) * 180f / MathF.PI * Looseness, -MaxAngle, MaxAngle);
-            float rollTarget = Math.Clamp(MathF.Atan2(local.X, g) * 180f / MathF.PI * Looseness, -MaxAngle, MaxAngle);
-            float w = MathF.Tau * Frequency;
-            pitchRate += (w * w * (pitchTarget - pitch) - 2f * Damping * w * pitchRate) * dt;
-            rollRate += (w * w * (rollTarget - roll) - 2f * Damping * w * rollRate) * dt;
-            pitch = Math.Clamp(pitch + pitchRate * dt, -MaxAngle, MaxAngle);
-            roll = Math.Clamp(roll + rollRate * dt, -MaxAngle, MaxAngle);
-            Transform.LocalRotation = Euler.ToQuaternion(pitch, 0f, roll);
+            Swing(local, dt);
         }
         Measure(Transform.LocalRotation);
+    }
+
+    /// <summary>One step of the sprung joint under the ride's acceleration <paramref name="local"/> (the bus's
+    /// frame, m/s²): it swings towards the lean that acceleration gives a hanging part and settles there.</summary>
+    public void Swing(Vector3 local, float dt)
+    {
+        const float g = 9.81f;
+        float pitchTarget = Math.Clamp(MathF.Atan2(-local.Z, g) * 180f / MathF.PI * Looseness, -MaxAngle, MaxAngle);
+        float rollTarget = Math.Clamp(MathF.Atan2(local.X, g) * 180f / MathF.PI * Looseness, -MaxAngle, MaxAngle);
+        float w = MathF.Tau * Frequency;
+        pitchRate += (w * w * (pitchTarget - pitch) - 2f * Damping * w * pitchRate) * dt;
+        rollRate += (w * w * (rollTarget - roll) - 2f * Damping * w * rollRate) * dt;
+        pitch = Math.Clamp(pitch + pitchRate * dt, -MaxAngle, MaxAngle);
+        roll = Math.Clamp(roll + rollRate * dt, -MaxAngle, MaxAngle);
+        Transform.LocalRotation = Euler.ToQuaternion(pitch, 0f, roll);
     }
 
     /// <summary>Reads the joint's rotation into the sway values and the shared gauge inputs.</summary>
