@@ -72,6 +72,7 @@ public static class UiEvents
     private static readonly HashSet<int> overUi = new();
     private static Selectable? hovered;
     private static List<UiDrawItem> lastItems = new();
+    private static Vector2 lastMouse = new(float.NaN, float.NaN);
 
     /// <summary>The draw list of the last processed frame (the painter reuses it).</summary>
     public static IReadOnlyList<UiDrawItem> LastLayout => lastItems;
@@ -84,6 +85,7 @@ public static class UiEvents
         overUi.Clear();
         hovered = null;
         lastItems = new();
+        lastMouse = new Vector2(float.NaN, float.NaN);
     }
 
     /// <summary>Hit-tests this frame's touches and mouse against the UI and raises the handlers' events.</summary>
@@ -92,6 +94,8 @@ public static class UiEvents
         var items = UiLayout.Collect(engine, screenWidth, screenHeight);
         lastItems = items;
         overUi.Clear();
+        var mouseBefore = lastMouse;
+        lastMouse = state.MousePosition;
 
         // Hover follows the mouse even with no button held (desktop highlight).
         var hoverHit = UiLayout.HitTest(items, state.MousePosition);
@@ -100,7 +104,9 @@ public static class UiEvents
         {
             if (hovered != null) hovered.hovered = false;
             hovered = newHover;
-            if (hovered != null) { hovered.hovered = true; if (hovered.IsInteractable()) UiFocus.Focus(hovered); }
+            // Only a mouse that moves takes the focus: a control that appears under a resting pointer leaves the
+            // keyboard's choice alone.
+            if (hovered != null) { hovered.hovered = true; if (hovered.IsInteractable() && !float.IsNaN(mouseBefore.X) && state.MousePosition != mouseBefore) UiFocus.Focus(hovered); }
         }
 
         for (int i = 0; i < state.Touches.Count; i++)

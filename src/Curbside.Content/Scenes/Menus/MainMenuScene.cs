@@ -592,7 +592,7 @@ public static class MainMenuScene
     private static SceneObject OptionsScreen(MainMenu_Controller menu)
     {
         var canvas = MenuKit.Canvas("Options_Menu_Canvas", 20);
-        var panel = MenuKit.Box(canvas.Transform, "Options panel", new Vector2(0.5f, 0.5f), new Vector2(1500f, 860f), new Vector2(0f, 40f), MenuKit.Panel, 36f);
+        var panel = MenuKit.Box(canvas.Transform, "Options panel", new Vector2(0.5f, 0.5f), new Vector2(1500f, 860f), new Vector2(0f, 40f), MenuKit.Window, 36f);
         panel.AddComponent<FocusScope>();
         var pages = panel.AddComponent<Options_PageButtonsSwitch>();
         string[] tabs = { "Control", "Graphics", "WINDOW", "KEY_BINDINGS", "Language" };
