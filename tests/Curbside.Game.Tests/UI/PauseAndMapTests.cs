@@ -122,6 +122,16 @@ public sealed class PauseAndMapTests : IDisposable
     }
 
     [Theory]
+    [InlineData(1280, 720, false)]   // 16:9
+    [InlineData(800, 600, false)]
+    [InlineData(2560, 1080, true)]   // 21:9, at least twice as wide as tall in whole numbers
+    [InlineData(2340, 1080, true)]   // 19.5:9
+    public void Only_screens_twice_as_wide_as_tall_get_the_corner_insets(int w, int h, bool applies)
+    {
+        Assert.Equal(applies, IconsMoveForIphoneX.Applies(w, h));
+    }
+
+    [Theory]
     [InlineData(10f, 75f + 175f * 25f / 80f)]
     [InlineData(25f, 75f + 175f * 25f / 80f)]
     [InlineData(80f, 250f)]
@@ -129,5 +139,43 @@ public sealed class PauseAndMapTests : IDisposable
     public void The_minimap_widens_with_speed(float kmh, float height)
     {
         Assert.Equal(height, MinimapGameUI.MapHeightFor(kmh), 3);
+    }
+}
+
+[Collection("GameState")]
+public sealed class TouchControlsAutoHideTests : IDisposable
+{
+    public void Dispose()
+    {
+        Curbside.Game.Controls.HardwareInput.Current = null!;
+        InputSystem.Current = new InputSystem();
+    }
+
+    [Fact]
+    public void The_pedals_hide_while_the_keyboard_drives_and_come_back_on_a_click_that_works_no_pedal()
+    {
+        var registry = new SceneRegistry();
+        registry.Register("Empty", _ => { });
+        var engine = new Engine(new EngineOptions { Scenes = registry });
+        engine.Scenes.Load("Empty");
+        var canvas = UiFactory.Canvas("Driving Controls");
+        var group = canvas.Object.AddComponent<CanvasGroup>();
+        var hide = canvas.Object.AddComponent<TouchControlsAutoHide>();
+        var hw = new Curbside.Game.Tests.Controls.FakeHardware();
+        Curbside.Game.Controls.HardwareInput.Current = hw;
+        engine.RunFrames(2);
+        Assert.False(hide.Hidden);
+
+        hw.Axes[AxisCarControllerAxes.Throttle] = 1f;
+        engine.RunFrames(1);
+        Assert.True(hide.Hidden);
+        Assert.Equal(0f, group.Alpha);
+        Assert.False(group.BlocksRaycasts);     // a press now reaches no pedal
+
+        hw.Axes[AxisCarControllerAxes.Throttle] = 0f;
+        InputSystem.Current.State.SetKey(KeyCode.Mouse0, true);
+        engine.RunFrames(1);
+        Assert.False(hide.Hidden);
+        Assert.Equal(1f, group.Alpha);
     }
 }
