@@ -31,6 +31,7 @@ public sealed class FuelStationMenuUI : Component
 
     protected override void OnEnable()
     {
+        IsOpen = true;
         Fueled_ButtonOnClick = false;
         addFuelTank = 0f;
         Price = EconomicPriceData.FuelPrice;
@@ -47,7 +48,16 @@ public sealed class FuelStationMenuUI : Component
         InvokeRepeating(UiUpdate, UiTimeUpdate, UiTimeUpdate, "StationRefresh");
     }
 
-    protected override void OnDisable() => CancelInvoke("StationRefresh");
+    protected override void OnDisable()
+    {
+        CancelInvoke("StationRefresh");
+        IsOpen = false;
+        ClosedOnFrame = GameTime.FrameCount;
+    }
+
+    /// <summary>The window shows; Escape is the window's then, not the pause menu's.</summary>
+    public static bool IsOpen;
+    public static long ClosedOnFrame = -1;
 
     public void Fueled_Down() => Fueled_ButtonOnClick = true;
     public void Fueled_Up() => Fueled_ButtonOnClick = false;

@@ -333,6 +333,8 @@ public sealed class MiniMapPauseDisabler : Component
     public static bool OpenMap;
     public static bool CloseMap;
     public static bool ZoomMap;
+    /// <summary>The frame the full map last closed on: that frame's Escape belonged to the map.</summary>
+    public static long ClosedOnFrame = -1;
 
     public SceneObject? MapCanvas;
     public MiniMapView? Map;
@@ -379,6 +381,7 @@ public sealed class MiniMapPauseDisabler : Component
 
     public void Close_MiniMap_button()
     {
+        if (OpenMap) ClosedOnFrame = GameTime.FrameCount;
         if (Map != null && Map.IsFullScreen) Map.ToggleSize();
         MiniMapBackGround?.SetActive(true);
         FullMapPanel?.SetActive(false);

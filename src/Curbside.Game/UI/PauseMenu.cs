@@ -48,8 +48,11 @@ public sealed class PauseMenu : Component
     protected override void OnFrame()
     {
         if (Data.FinishLevel || Data.GameOver) { if (m_Paused) MenuOff(); return; }
-        // The open full map takes Escape for itself first.
-        bool back = (Input.GetKeyDown(KeyCode.Escape) && !MiniMapPauseDisabler.OpenMap)
+        // The open full map and the fuel station take Escape for themselves, whichever hears it first.
+        long frame = GameTime.FrameCount;
+        bool escapeTaken = MiniMapPauseDisabler.OpenMap || MiniMapPauseDisabler.ClosedOnFrame == frame
+            || FuelStationMenuUI.IsOpen || FuelStationMenuUI.ClosedOnFrame == frame;
+        bool back = (Input.GetKeyDown(KeyCode.Escape) && !escapeTaken)
             || Input.GetKeyDown(KeyCode.P) || Input.GetKeyDown(KeyCode.GamepadStart);
         if (!back) return;
         if (HelpPanel != null && HelpPanel.ActiveSelf && m_Paused) { HelpPanel.SetActive(false); MenuPanel?.SetActive(true); return; }

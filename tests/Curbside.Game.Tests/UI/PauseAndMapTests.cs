@@ -22,6 +22,7 @@ public sealed class PauseAndMapTests : IDisposable
 
     public void Dispose()
     {
+        InputSystem.Current = new InputSystem();
         GameTime.TimeScale = 1f;
         AudioListener.Volume = 1f;
         TaxiState.Reset();
@@ -89,6 +90,24 @@ public sealed class PauseAndMapTests : IDisposable
         pause.MenuOn();        // pausing with the full map open closes it at once
         Assert.False(MiniMapPauseDisabler.OpenMap);
         Assert.False(MiniMapPauseDisabler.CloseMap);
+        pause.MenuOff();
+    }
+
+    [Fact]
+    public void Escape_on_the_open_full_map_closes_the_map_and_pauses_nothing()
+    {
+        var (pause, map, _) = Hud();
+        map.Open_MiniMap();
+        InputSystem.Current.State.SetKey(KeyCode.Escape, true);
+        engine.RunFrames(1);
+        InputSystem.Current.State.SetKey(KeyCode.Escape, false);
+        Assert.False(MiniMapPauseDisabler.OpenMap);
+        Assert.False(pause.m_Paused);
+        engine.RunFrames(1);
+        InputSystem.Current.State.SetKey(KeyCode.Escape, true);
+        engine.RunFrames(1);
+        InputSystem.Current.State.SetKey(KeyCode.Escape, false);
+        Assert.True(pause.m_Paused);      // the next Escape is the pause menu's
         pause.MenuOff();
     }
 
