@@ -26,16 +26,32 @@ public static class GamePlayScene
     /// installs the vehicle camera here.</summary>
     public static Action<SceneObject> CameraRig = camera => camera.AddComponent<GamePlayFollowCamera>();
 
-    [SceneBuilder(SceneName, order: 50)]
+    /// <summary>Builds the whole scene at once (tests, callers that build it in place).</summary>
     public static void Build(Scene scene)
     {
-        BuildCore(mode => LevelCatalog.ForMode(mode).Select((l, i) => ((LevelDefinition?)l, i + 1)).ToList());
+        var steps = BuildStepwise(scene);
+        while (steps.MoveNext()) { }
+    }
+
+    /// <summary>Built a level at a time, so the loading screen's bar moves with the work done.</summary>
+    [SceneBuilder(SceneName, order: 50)]
+    public static IEnumerator<float> BuildStepwise(Scene scene)
+    {
+        foreach (float p in BuildSteps(mode => LevelCatalog.ForMode(mode).Select((l, i) => ((LevelDefinition?)l, i + 1)).ToList()))
+            yield return p * 0.95f;
         BuildDistrictSearch();
+        yield return 1f;
     }
 
     /// <summary>The blackboard, the mission controller, the level selector, a group object per job mode holding
     /// the levels <paramref name="levelsOf"/> gives it (a level, or a gap, with its number), and the camera.</summary>
     public static void BuildCore(Func<LM_MisionEnum, List<(LevelDefinition? Level, int Number)>> levelsOf)
+    {
+        foreach (float _ in BuildSteps(levelsOf)) { }
+    }
+
+    /// <summary><see cref="BuildCore"/> one level object at a time, reporting the share done (0..1).</summary>
+    public static IEnumerable<float> BuildSteps(Func<LM_MisionEnum, List<(LevelDefinition? Level, int Number)>> levelsOf)
     {
         MissionReport.Register();
 
@@ -49,13 +65,20 @@ public static class GamePlayScene
         var selector = new SceneObject("MisionGroupSwitcher");
         selector.AddComponent<MisionGroupSwitcher>();
 
-        foreach (var mode in Enum.GetValues<LM_MisionEnum>())
+        var modes = Enum.GetValues<LM_MisionEnum>();
+        var lists = modes.Select(m => levelsOf(m)).ToList();
+        int total = Math.Max(1, lists.Sum(l => l.Count)), done = 0;
+        for (int m = 0; m < modes.Length; m++)
         {
+            var mode = modes[m];
             var group = new SceneObject("Group " + mode);
             var switcher = group.AddComponent<MissionSwitcher>();
             switcher.LM_MisionEnum = mode;
-            foreach (var (level, number) in levelsOf(mode))
+            foreach (var (level, number) in lists[m])
+            {
                 switcher.Missions.Add(level == null ? null : BuildLevel(level, mode, number, group.Transform));
+                yield return 0.8f * ++done / total;
+            }
         }
 
         // One manager for the parked cars of every district that is loaded now or later.

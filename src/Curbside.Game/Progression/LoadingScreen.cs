@@ -59,6 +59,8 @@ public sealed class LoadScene : Component
         // A chain hands over to the newest screen; the one before steps aside.
         if (Current != null && Current != this && Current.Object.IsAlive) Engine.Destroy(Current.Transform.Root.Object);
         Current = this;
+        Progress = Math.Clamp(ChainStart, 0f, 1f);
+        bar = (int)MathF.Round(Progress * 100f);
         Engine.DontDestroyOnLoad(Transform.Root.Object);
         startedAt = GameTime.UnscaledTime;
         StartRoutine(Load(target), "LoadRoutine");

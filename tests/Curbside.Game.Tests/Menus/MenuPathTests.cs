@@ -131,12 +131,21 @@ public sealed class MenuPathTests : IDisposable
 
         Press("Start");
         Assert.NotNull(LoadScene.Current);
-        // The loading screen covers the world it loads, with its bar, until the level is ready.
-        RunUntil(() => engine.Scenes.LoadedScenes.Any(sc => sc.Name.StartsWith("Level_", StringComparison.Ordinal)));
-        var drawn = UiLayout.Collect(engine, 1280, 720);
-        Assert.Contains(drawn, it => it.Graphic.Object.Name == "Background" && it.CanvasOrder == 900);
-        Assert.Equal(900, drawn[^1].CanvasOrder);
-        RunUntil(InLevel);
+        // The loading screen covers the world it loads until the level is ready; its bar follows the work done
+        // in steps, across both loads of the start, and never runs back.
+        var bar = new List<float>();
+        bool covered = false;
+        for (int i = 0; i < 600 && !InLevel(); i++)
+        {
+            engine.Frame(1f / 60f);
+            if (LoadScene.Current is { } screen) bar.Add(screen.Progress);
+            if (engine.Scenes.LoadedScenes.Any(sc => sc.Name.StartsWith("Level_", StringComparison.Ordinal)) && LoadScene.Current != null)
+                covered |= UiLayout.Collect(engine, 1280, 720) is { Count: > 0 } drawn && drawn[^1].CanvasOrder == 900;
+        }
+        Assert.True(InLevel());
+        Assert.True(covered);
+        Assert.True(bar.Distinct().Count(p => p > 0f && p < 1f) >= 3, "the bar jumped: " + string.Join(" ", bar));
+        for (int i = 1; i < bar.Count; i++) Assert.True(bar[i] >= bar[i - 1] - 1e-4f, "the bar ran back: " + string.Join(" ", bar));
         Assert.Equal(SceneNames.GamePlay, engine.Scenes.ActiveScene.Name);
         Assert.Equal("Taxi 3", engine.FindFirst<Curbside.Game.Mission.PlayerCarConfig>()!.Object.Name);
         Assert.False(OpenWorldController.FirstStart);
@@ -152,6 +161,38 @@ public sealed class MenuPathTests : IDisposable
         engine.RunFrames(3);
         Assert.Equal("LevelList", Menu.Screen);
         CheckLevelThreeButton();
+    }
+
+    [Fact]
+    public void A_first_start_asks_the_language_drives_the_tutorial_and_the_next_start_opens_the_main_menu()
+    {
+        Curbside.Game.Localization.DeviceLanguage.Culture = () => new System.Globalization.CultureInfo("ru-RU");
+        try
+        {
+            Assert.True(engine.Scenes.Load(SceneNames.Start));
+            engine.RunFrames(3);
+            var chooser = engine.FindFirst<LanguageChooser>()!;
+            Assert.Equal((int)Curbside.Game.Localization.AvailableLanguage.Russian, chooser.Preselected);
+            Assert.Equal("Language Russian", UiFocus.Focused!.Object.Name);
+            Assert.False(engine.Scenes.IsLoaded(SceneNames.TaxiTutorial));   // the start waits for the choice
+            Press("Language English");
+            Assert.Equal(Curbside.Game.Localization.AvailableLanguage.English, Curbside.Game.Localization.TextLocalizerFunctions.CurrentLanguage);
+            RunUntil(() => engine.Scenes.IsLoaded(SceneNames.TaxiTutorial) && LoadScene.Current == null);
+            Assert.True(Data.PlayTutorial);
+            Press("Skip tutorial");
+            RunUntil(() => engine.Scenes.IsLoaded(SceneNames.MainMenu) && LoadScene.Current == null);
+            engine.RunFrames(2);
+            Assert.Equal("LevelList", Menu.Screen);
+            Assert.Equal("Taxi", LevelManager_Data.SelectedGroups);
+        }
+        finally { Curbside.Game.Localization.DeviceLanguage.Culture = () => System.Globalization.CultureInfo.CurrentUICulture; }
+
+        // The next launch: no question, no tutorial, the title screen.
+        engine.Scenes.Load(SceneNames.Start);
+        engine.RunFrames(1);
+        Assert.Null(engine.FindFirst<LanguageChooser>());
+        RunUntil(() => engine.Scenes.IsLoaded(SceneNames.MainMenu) && LoadScene.Current == null);
+        Assert.False(Data.PlayTutorial);
     }
 
     [Theory]
