@@ -208,6 +208,7 @@ public static class DistrictScene
         Borders(d, root);
         WaterEdge.AddTo(d, root);
         ParkedCars.AddTo(d, root);
+        Curbside.Content.Traffic.CityTraffic.AddRailway(d, root);
         // A district opened on its own brings the gameplay scene with it.
         root.AddComponent<Curbside.Game.Progression.OpenWorldController>();
         return root;

@@ -15,9 +15,8 @@ public static class CityTraffic
     /// <summary>Traffic can be switched off for scenes and tests that want empty streets.</summary>
     public static bool Enabled = true;
 
-    /// <summary>Cars in the pool. Held at none while the stand-in driver cannot yet share every street with
-    /// them within the levels' times; the signals, stop lines and crossings run either way.</summary>
-    public static int PoolSize = 0;
+    /// <summary>Cars in the pool.</summary>
+    public static int PoolSize = 25;
 
     /// <summary>Signal lamps glow in their own colours: unlit, white, coloured by the lamp board's vertices.</summary>
     public static readonly Material LampBoardMaterial = new("Signal lamps", Color.White) { Unlit = true };
@@ -131,5 +130,117 @@ public static class CityTraffic
                 control.Traficlight.Add(head);
             }
         }
+    }
+
+    // ------------------------------------------------------------------ railway
+
+    public static readonly Material CrossingRed = new("Crossing lamp", new Color(1f, 0.1f, 0.05f)) { Emission = new Color(1f, 0.08f, 0.04f), EmissionStrength = 3f, Unlit = true };
+    public static readonly Material CrossingDark = new("Crossing lamp off", new Color(0.25f, 0.05f, 0.05f));
+    private static readonly Material TrainPaint = new("Train", Color.White) { Smoothness = 0.4f };
+
+    /// <summary>Cars of the district's train, metres long and apart (gap included).</summary>
+    public const int TrainCars = 4;
+    public const float TrainCarLength = 12f, TrainCarSpacing = 13f, TrainSpeed = 12f;
+
+    /// <summary>The train on the district's rail path and a barrier on every level crossing (the poles are the
+    /// district's "Barrier Arm" objects, two per crossing in crossing order).</summary>
+    public static void AddRailway(DistrictData d, SceneObject root)
+    {
+        if (d.Railway is not { } rail || rail.Path.Count < 2) return;
+        var arms = root.Transform.Children.Where(c => c.Name.StartsWith("Barrier Arm", StringComparison.Ordinal)).ToList();
+        var holder = new SceneObject("Railway Traffic", true, root.Transform);
+        for (int k = 0; k < rail.Crossings.Count; k++)
+        {
+            var x = rail.Crossings[k];
+            var o = new SceneObject("Level Crossing " + k, true, holder.Transform);
+            o.Transform.Position = x.Center;
+            var barrier = o.AddComponent<Trai_Barrier>();
+            barrier.BarrierTransform = o.Transform;
+            barrier.RedOn = CrossingRed;
+            barrier.RedOff = CrossingDark;
+            barrier.Trai_BarrierClip = AudioSynth.Bell();
+            for (int p = 0; p < x.BarrierPosts.Count; p++)
+            {
+                var post = x.BarrierPosts[p];
+                int armIndex = k * 2 + p;
+                if (armIndex < arms.Count)
+                {
+                    barrier.Barrier_Pole.Add(arms[armIndex]);
+                    // A pole east of the road swings down to the west, and the other way round.
+                    barrier.PoleSide.Add(post.X >= x.Center.X ? 1f : -1f);
+                }
+                var lampHolder = new SceneObject("Crossing Post " + p, true, o.Transform);
+                lampHolder.Transform.Position = post;
+                barrier.Barrier_CrossingLight.Add(lampHolder.Transform);
+                foreach (float off in new[] { -0.16f, 0.16f })
+                {
+                    var lamp = new SceneObject("Crossing Lamp", true, lampHolder.Transform);
+                    lamp.Transform.LocalPosition = new Vector3(off, 1.55f, 0f);
+                    lamp.Transform.LocalScale = new Vector3(0.14f, 0.14f, 0.26f);
+                    var r = lamp.AddComponent<MeshRenderer>();
+                    r.Mesh = Mesh.Primitive(PrimitiveType.Cube);
+                    r.Material = CrossingDark;
+                    r.CastShadows = false;
+                    barrier.CrossingLight_red.Add(r);
+                }
+            }
+            foreach (var v in x.StopLines)
+            {
+                var stop = new SceneObject("Crossing Stop Line", true, o.Transform) { Tag = Tags.StopCollider, Layer = Layers.STOP };
+                stop.Transform.SetPositionAndRotation(v.Center, Euler.FromHeading(v.Heading));
+                var box = stop.AddComponent<BoxCollider>();
+                box.Size = v.Size;
+                box.IsTrigger = true;
+                barrier.StopColliders.Add(box);
+            }
+        }
+
+        var trainObject = new SceneObject("Train", true, holder.Transform);
+        var train = trainObject.AddComponent<OnActiveTrain>();
+        train.TrainClip = AudioSynth.EngineLoop(30f);
+        var path = rail.Path.ToList();
+        for (int i = 0; i < TrainCars; i++)
+        {
+            var car = new SceneObject(i == 0 ? "Locomotive" : "Wagon " + i, i == 0, trainObject.Transform);
+            var body = car.AddComponent<Rigidbody>();
+            body.IsKinematic = true;
+            body.UseGravity = false;
+            var col = car.AddComponent<BoxCollider>();
+            col.Size = new Vector3(2.9f, 3.4f, TrainCarLength);
+            col.Center = new Vector3(0f, 2f, 0f);
+            var r = car.AddComponent<MeshRenderer>();
+            r.Mesh = TrainCarMesh(i == 0);
+            r.Material = TrainPaint;
+            var mover = car.AddComponent<WaypointPathMover>();
+            mover.Path = path;
+            mover.Speed = TrainSpeed;
+            train.trains.Add(mover);
+            train.timeAdd.Add((int)MathF.Round(i * TrainCarSpacing / TrainSpeed * 50f));
+        }
+    }
+
+    private static readonly Mesh?[] trainMeshes = new Mesh?[2];
+
+    private static Mesh TrainCarMesh(bool locomotive)
+    {
+        int k = locomotive ? 0 : 1;
+        if (trainMeshes[k] != null) return trainMeshes[k]!;
+        var b = new MeshBuilder();
+        float h = TrainCarLength / 2f;
+        b.CurrentColor = new Color(0.15f, 0.15f, 0.16f);
+        b.AddBox(new Vector3(0f, 0.55f, 0f), new Vector3(2.4f, 0.7f, TrainCarLength - 0.6f));
+        b.CurrentColor = locomotive ? new Color(0.8f, 0.15f, 0.1f) : new Color(0.2f, 0.38f, 0.62f);
+        b.AddBox(new Vector3(0f, 2.15f, 0f), new Vector3(2.9f, 2.5f, TrainCarLength - 0.4f));
+        b.CurrentColor = new Color(0.16f, 0.22f, 0.28f);
+        // A band of windows down each side, and the cab's screens on the locomotive.
+        b.AddBox(new Vector3(0f, 2.55f, 0f), new Vector3(2.92f, 0.7f, TrainCarLength - 1.6f));
+        if (locomotive)
+        {
+            b.AddBox(new Vector3(0f, 2.6f, h - 0.19f), new Vector3(2.4f, 0.8f, 0.05f));
+            b.AddBox(new Vector3(0f, 2.6f, -h + 0.19f), new Vector3(2.4f, 0.8f, 0.05f));
+        }
+        b.CurrentColor = new Color(0.85f, 0.85f, 0.82f);
+        b.AddBox(new Vector3(0f, 3.45f, 0f), new Vector3(2.6f, 0.1f, TrainCarLength - 0.6f));
+        return trainMeshes[k] = b.ToMesh(locomotive ? "Locomotive" : "Wagon");
     }
 }

@@ -194,7 +194,7 @@ public sealed class AutopilotDriver : Component, ICarInputSource, IDrivingInputS
         float remaining = onLeadIn ? MathF.Max(0f, -along) : follower.DistanceTo(t.Position, Path.Count - 2);
         float desired = follower.DesiredSpeed(remaining, err);
         // Queue behind traffic and wait at red lights and closed crossings.
-        desired = MathF.Min(desired, AutopilotCaution.SpeedLimit(t, Path[Cursor], dt));
+        desired = MathF.Min(desired, AutopilotCaution.SpeedLimit(t, Path[Cursor], dt, Path, Cursor));
 
         float speed = Speed;
         if (speed < -0.2f) { Stop(); return; }

@@ -23,6 +23,12 @@ public sealed class RandomSpawn : Component
     public int distanceAddClone = 80;
     public int MinDistance = 50;
     public LayerMask layerMaskAI = TrafficLayers.Sight;
+    /// <summary>While the autopilot drives, no car is put on the street: the stand-in driver cannot yet share
+    /// every street with a full pool within the levels' times (it waits for traffic it cannot pass).</summary>
+    public bool HoldForAutopilot = true;
+    private Autopilot.AutopilotDriver? autopilot;
+    private int autopilotLookup;
+
     /// <summary>Height above the spawn point a car is put at (its wheels then settle on the road).</summary>
     public float spawnLift = 0.3f;
 
@@ -191,7 +197,9 @@ public sealed class RandomSpawn : Component
             iWay++;
         }
 
-        if (!spawning && intclone < maxclone && intclone < nightMaxClone && CloneLocation.Count > 0)
+        if (HoldForAutopilot && (autopilotLookup++ % 50) == 0) autopilot = Engine.FindFirst<Autopilot.AutopilotDriver>();
+        bool held = HoldForAutopilot && autopilot != null && autopilot.IsAlive && autopilot.Enabled;
+        if (!spawning && !held && intclone < maxclone && intclone < nightMaxClone && CloneLocation.Count > 0)
         {
             timer++;
             randomPick = Rng.Next(CloneLocation.Count);
