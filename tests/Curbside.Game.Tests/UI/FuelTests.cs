@@ -279,6 +279,7 @@ public sealed class UpgradeTests : IDisposable
         run.Engine.Shutdown();
 
         Prefs.SetString(SaveKeys.CarConfig("Taxi"), "05300");
+        Prefs.SetInt(SaveKeys.Arcader, 1);
         var upgraded = new AutopilotRun(LM_MisionEnum.Taxi, 1);
         upgraded.Engine.RunFrames(3);
         var d2 = Data.CamPlayer!.GetComponent<Drivetrain>()!;
@@ -289,6 +290,7 @@ public sealed class UpgradeTests : IDisposable
         upgraded.Engine.RunFrames(90);
         Assert.Equal(basePower * 1.5f, d2.maxPower, 2);
         Assert.True(Data.CamPlayer!.GetComponent<CarUpgradeApplyer>()!.Applications >= 2);
+        Assert.True(Data.CamPlayer!.GetComponent<ArcadeAid>()!.Enabled);   // "Arcader" chose arcade handling
         upgraded.Engine.Shutdown();
     }
 }
