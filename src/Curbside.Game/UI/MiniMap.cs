@@ -56,7 +56,7 @@ public sealed class MiniMapView : Component
     /// fog) keep the ground in the picture. The view's size comes from the height asked for, not the altitude.</summary>
     public float MaxAltitude = 170f;
     public float HeightStepFactor = 1.2f;
-    public int RenderEveryFrames = 3;
+    public int RenderEveryFrames = 4;
     public Image? SmallImage, FullImage;
     public MiniMap_IconContainer Icons = MiniMap_IconContainer.Default;
     /// <summary>Where the full map's centre has been dragged to from the car, metres.</summary>
