@@ -29,6 +29,8 @@ public sealed class TargetGuidance : Component
     public SceneObject? Chevron;
     /// <summary>Closer than this to the target (straight line) the chevron makes way for the parking indicator.</summary>
     public float HideChevronWithin = 7f;
+    /// <summary>Degrees the chevron's tip is raised, so a flat arrow still reads from the chase camera behind it.</summary>
+    public float ChevronTilt = 35f;
     /// <summary>Seconds between plans while the car stays off the route.</summary>
     public float ReplanInterval = 1f;
 
@@ -127,7 +129,7 @@ public sealed class TargetGuidance : Component
         if (!shownHeadingSet) { shownHeading = heading; shownHeadingSet = true; }
         else shownHeading += Euler.DeltaAngle(shownHeading, heading) * Math.Clamp(dt * 8f, 0f, 1f);
         float bob = MathF.Sin(GameTime.UnscaledTime * 3f) * 0.08f;
-        Chevron.Transform.SetPositionAndRotation(car.Transform.Position + new Vector3(0f, chevronHeight + bob, 0f), Euler.FromHeading(shownHeading));
+        Chevron.Transform.SetPositionAndRotation(car.Transform.Position + new Vector3(0f, chevronHeight + bob, 0f), Euler.ToQuaternion(-ChevronTilt, shownHeading, 0f));
     }
 
     /// <summary>A little above the car's highest drawn part, so the chevron clears the bus's roof as well as the taxi's sign.</summary>
