@@ -80,6 +80,13 @@ public sealed class ScriptedLevelTests : IDisposable
             var engine = new Engine(new EngineOptions { Scenes = Curbside.Content.ContentScenes.CreateRegistry() });
             Assert.True(Curbside.Content.Vehicles.PlayerCarSetup.UseDrivingScript(path, engine, out var error), error);
             Assert.True(GamePlayLevelStart.Open(engine, LM_MisionEnum.Taxi, 1));
+            // The street is kept as the recorded drive found it: traffic stays off the road while an autopilot is
+            // about, so one sits in the car with its hands off the wheel (the script keeps it).
+            var script = PlayerCarInput.Current;
+            var ghost = new SceneObject("Autopilot");
+            engine.DontDestroyOnLoad(ghost);
+            ghost.AddComponent<Curbside.Game.Autopilot.AutopilotDriver>().Roads = AutopilotRun.Roads;
+            PlayerCarInput.Current = script;
             int frames = 0;
             while (frames++ < 300 * 60 && !(Data.LevelFinished && Data.FinishLevel) && !Data.GameOver) engine.Frame(1f / 60f);
             output.WriteLine($"script of {recorder.Script.Length} characters; finished after {Curbside.Game.Mission.GameManager.UsedTime:0.0} s (recorded {usedRecorded:0.0} s)");
