@@ -42,6 +42,9 @@ public sealed class LoadScene : Component
 
     public bool Finished { get; private set; }
 
+    /// <summary>Why the last load failed (a level naming a scene that does not exist), or null.</summary>
+    public static string? LastFailure;
+
     private float startedAt;
 
     protected override void OnFirstFrame()
@@ -52,6 +55,7 @@ public sealed class LoadScene : Component
         if (string.IsNullOrEmpty(target))
         {
             Log.Error("No Scene to loaded: the loading screen was opened without a scene; back to the main menu");
+            LastFailure = "no scene to load";
             ChainStart = 0f;
             Engine.Scenes.Load(SceneNames.MainMenu);
             return;
@@ -127,6 +131,7 @@ public sealed class LoadScene : Component
 
     private void Fail(string why)
     {
+        LastFailure = why;
         Log.Error("Loading screen: " + why + "; back to the main menu");
         ChainStart = 0f;
         Finished = true;

@@ -223,6 +223,7 @@ public static class SceneFlow
     public static void ResetShared()
     {
         LoadScene.ChainStart = 0f;
+        LoadScene.LastFailure = null;
         OpenWorldController.GamePlayLoad = null;
         OpenWorldController.CallerAddsGamePlay = false;
         OpenWorldController.FirstStart = true;
@@ -271,7 +272,12 @@ public sealed class LevelManager_LoadLevelFromFunction : Component
 
     public void _4_LoadLevelManager() => SceneFlow.LoadLevelManager();
     public void _5_LoadLanguageMenu() => SceneFlow.LoadLevel(SceneNames.LanguageMenu);
-    public void _6_LoadOption() => SceneFlow.LoadLevel("Options");
+    public void _6_LoadOption()
+    {
+        // The options are a screen of the main menu's scene.
+        MainMenu_Controller.ReopenOptions = true;
+        SceneFlow.LoadLevel("Options");
+    }
     public void _7_LoadShop() => SceneFlow.LoadLevel("Shop");
     public void _8_LoadGarage() => SceneFlow.LoadLevel("Garage");
     public void _Restart() => SceneFlow.Restart();

@@ -161,6 +161,8 @@ public sealed class MenuPathTests : IDisposable
         engine.RunFrames(3);
         Assert.Equal("LevelList", Menu.Screen);
         CheckLevelThreeButton();
+        Assert.Empty(Curbside.Game.Localization.TextLocalizerFunctions.MissingKeys);
+        Assert.Null(LoadScene.LastFailure);
     }
 
     [Fact]

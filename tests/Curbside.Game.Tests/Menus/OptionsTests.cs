@@ -67,6 +67,32 @@ public sealed class OptionsTests : IDisposable
         Assert.Equal(ControlBindings.Defaults().ToJson(), ControlBindings.Load(path).ToJson());
     }
 
+    [Fact]
+    public void A_language_chosen_in_the_options_rebuilds_the_menu_in_it_and_comes_back_to_the_options()
+    {
+        LanguageChoice.Choose(1);
+        var engine = new Engine(new EngineOptions { Scenes = Curbside.Content.ContentScenes.CreateRegistry() });
+        engine.Scenes.Load(Curbside.Game.Progression.SceneNames.MainMenu);
+        engine.RunFrames(2);
+        engine.FindFirst<MainMenu_Controller>()!.OpenOptions_Menu();
+        engine.RunFrames(1);
+        Press(engine, "Tab Language");
+        Press(engine, "Language Russian");
+        engine.RunFrames(3);
+        Assert.Equal(Curbside.Game.Localization.AvailableLanguage.Russian, Curbside.Game.Localization.TextLocalizerFunctions.CurrentLanguage);
+        Assert.Equal((int)Curbside.Game.Localization.AvailableLanguage.Russian, Prefs.GetInt(SaveKeys.LanguageNum));
+        Assert.Equal("Options", engine.FindFirst<MainMenu_Controller>()!.Screen);
+        var back = engine.AllObjects().First(o => o.Name == "Back" && o.ActiveInHierarchy);
+        Assert.Equal("Назад", back.GetComponentInChildren<Text>()!.Value);
+    }
+
+    private static void Press(Engine engine, string name)
+    {
+        var b = engine.AllObjects().First(o => o.Name == name && o.ActiveInHierarchy && o.GetComponent<Button>() != null).GetComponent<Button>()!;
+        b.Press();
+        engine.Frame(1f / 60f);
+    }
+
     [Theory]
     [InlineData(9, 4)]
     [InlineData(-1, 0)]

@@ -250,6 +250,7 @@ public sealed class SceneFlowTests : IDisposable
         engine.RunFrames(3);
         Assert.Equal("Taxi", LevelManager_Data.SelectedGroups);
         Assert.Equal(1, LevelManager_Data.MissionGroupNum);
+        Assert.NotEmpty(engine.FindAll<EconomicManager>());              // the wallet starts on the title screen
         engine.FindFirst<MainMenu_Controller>()!.OpenMode_Select_Menu();
         engine.RunFrames(2);
         var card = engine.FindFirst<LevelManager_ModeLevelGroupsButtons>()!;

@@ -49,6 +49,8 @@ public static class MainMenuScene
         state.AddComponent<SavesCheck>();
         state.AddComponent<SaveAudioChange>();
         state.AddComponent<EconomicPriceData>();
+        // The wallet's start (rank check, always-open groups, purchases) runs on the title screen too, where the
+        // top bar and its own wallet are hidden; purchases are credited once per transaction whoever hears them.
         state.AddComponent<EconomicManager>();
         var flow = state.AddComponent<LevelManager_LoadLevelFromFunction>();
 
