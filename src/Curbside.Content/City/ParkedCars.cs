@@ -129,10 +129,11 @@ public static class ParkedCars
         var rb = car.AddComponent<Rigidbody>();
         rb.Mass = Mass;
 
+        // The body's box sits on the car's own object, so whatever touches it meets the parked-car components.
         float clearance = look.WheelRadius * 0.9f;
-        var shell = new SceneObject("Body collider", true, car.Transform) { Layer = Layers.Default };
-        shell.Transform.LocalPosition = new Vector3(0f, clearance + (look.Size.Y - clearance) / 2f, 0f);
-        shell.AddComponent<BoxCollider>().Size = new Vector3(look.Size.X, look.Size.Y - clearance, look.Size.Z);
+        var shell = car.AddComponent<BoxCollider>();
+        shell.Center = new Vector3(0f, clearance + (look.Size.Y - clearance) / 2f, 0f);
+        shell.Size = new Vector3(look.Size.X, look.Size.Y - clearance, look.Size.Z);
 
         var com = new SceneObject("COM", true, car.Transform);
         com.Transform.LocalPosition = new Vector3(0f, 0.55f, 0f);

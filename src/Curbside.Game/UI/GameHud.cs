@@ -244,6 +244,8 @@ public static class GameHud
         fire.Object.SetActive(false);
         c.fireButton = fire.Object;
         c.fireSlider = water;
+        // Held to spray, with the aiming arrows beside it.
+        Curbside.Game.Mission.Fire.FireButtons.Attach(fire.Object);
 
         var tow = Rect(root, "TowButtons");
         tow.Place(new Vector2(1f, 0.5f), new Vector2(200f, 300f), new Vector2(-Margin, 40f), new Vector2(1f, 0.5f));

@@ -197,3 +197,65 @@ public sealed class FireButtonUI : Component, IHudStage
         NoFireTap();
     }
 }
+
+/// <summary>Puts the cannon's controls on the HUD's water-cannon button: the button itself sprays while held,
+/// four arrows beside it aim. They show and hide with the button.</summary>
+public static class FireButtons
+{
+    public static FireButtonUI Attach(SceneObject fireButton)
+    {
+        var ui = fireButton.GetComponent<FireButtonUI>() ?? fireButton.AddComponent<FireButtonUI>();
+        // A hold-to-spray layer over the whole button: pressing sprays, letting go stops.
+        var spray = UiFactory.Rect(fireButton.Transform, "Spray");
+        spray.AnchorMin = Vector2.Zero;
+        spray.AnchorMax = Vector2.One;
+        spray.SizeDelta = Vector2.Zero;
+        var hit = spray.Object.AddComponent<Image>();
+        hit.Color = new Color(1f, 1f, 1f, 0f);
+        var sprayTrigger = spray.Object.AddComponent<EventTrigger>();
+        sprayTrigger.OnPointerDown.AddListener(_ => ui.FireTap());
+        sprayTrigger.OnPointerUp.AddListener(_ => ui.NoFireTap());
+
+        // The arrows sit in a cross to the left of the button.
+        Arrow(fireButton.Transform, "Aim up", new Vector2(-250f, 10f), 0, ui.FireUp, ui);
+        Arrow(fireButton.Transform, "Aim down", new Vector2(-250f, 230f), 2, ui.FireDown, ui);
+        Arrow(fireButton.Transform, "Aim left", new Vector2(-360f, 120f), 3, ui.FireLeft, ui);
+        Arrow(fireButton.Transform, "Aim right", new Vector2(-140f, 120f), 1, ui.FireRight, ui);
+        return ui;
+    }
+
+    private static void Arrow(Transform parent, string name, Vector2 centre, int direction, Action press, FireButtonUI ui)
+    {
+        var rt = UiFactory.Rect(parent, name);
+        rt.Place(Vector2.Zero, new Vector2(104f, 104f), centre, new Vector2(0.5f, 0.5f));
+        var back = rt.Object.AddComponent<Image>();
+        back.Sprite = SpriteFactory.RoundedBox(20f);
+        back.Color = new Color(0.08f, 0.1f, 0.14f, 0.78f);
+        var icon = UiFactory.Rect(rt.Transform, "Arrow");
+        icon.Place(new Vector2(0.5f, 0.5f), new Vector2(64f, 64f), Vector2.Zero, new Vector2(0.5f, 0.5f));
+        var img = icon.Object.AddComponent<Image>();
+        img.Sprite = ArrowSprite(direction);
+        img.RaycastTarget = false;
+        var trigger = rt.Object.AddComponent<EventTrigger>();
+        trigger.OnPointerDown.AddListener(_ => press());
+        trigger.OnPointerUp.AddListener(_ => ui.NoPush());
+    }
+
+    private static readonly Sprite?[] arrows = new Sprite?[4];
+
+    /// <summary>A solid triangle pointing up (0), right (1), down (2) or left (3).</summary>
+    private static Sprite ArrowSprite(int direction)
+    {
+        if (arrows[direction] is { } s) return s;
+        const int n = 64;
+        float Dist(float x, float y)
+        {
+            // Turn the point so every arrow is the upward one.
+            float u = x - n / 2f, v = y - n / 2f;
+            for (int k = 0; k < direction; k++) (u, v) = (v, -u);
+            // The upward triangle: apex 22 above the centre, base 20 below it, as wide as it is tall.
+            return MathF.Max(v - 20f, MathF.Abs(u) - (v + 22f) * 0.5f);
+        }
+        return arrows[direction] = new Sprite(SpriteFactory.Rasterise(n, n, Dist), "Arrow " + direction);
+    }
+}

@@ -103,6 +103,10 @@ public sealed class LODForStaticCars : Component
     protected override void OnCreate()
     {
         Current = this;
+        // The tow hook's hold, as the cameras and the HUD read it.
+        Cameras.CarCameras1.TowConnected = () => TowControl.Connected;
+        Cameras.CarCameras1.TowedCar = () => TowControl.ConnectedCar;
+        UI.GameUiController.JobInputs.TowConnected = () => TowControl.Connected;
         RunReport.Register("parked.active", () => Current?.ActiveCount ?? 0);
         RunReport.Register("parked.alarms", () => StaticCarAlarm.AlarmsStarted);
         RunReport.Register("parked.hits", () => OnContactStaticCar.Hits);

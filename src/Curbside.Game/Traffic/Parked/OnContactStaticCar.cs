@@ -4,7 +4,7 @@ namespace Curbside.Game.Traffic.Parked;
 
 /// <summary>Notices a parked car being touched: the alarm starts and the wheels are let go, so the car rolls
 /// when it is pushed. A parked car is recognised by this component (the hit counters count it as a car).</summary>
-public sealed class OnContactStaticCar : Component
+public sealed class OnContactStaticCar : Component, Mission.Stars.IParkedCarContact
 {
     public readonly List<WheelCollider> wheels = new();
 
