@@ -198,22 +198,34 @@ public static class ParkedCars
             if (looks.TryGetValue(body, out var cached)) return cached;
             var look = new Look();
             var meshes = new List<Mesh>();
-            var engine = Engine.Current;
-            foreach (var paint in Paints)
+            // The models are built in an engine of their own: the running world must not see objects come and
+            // go the first time a look is needed, or two plays of the same level would differ from that moment.
+            var previous = Engine.Current;
+            var engine = new Engine(new EngineOptions());
+            engine.MakeCurrent();
+            try
             {
-                var model = CarModels.Build(body, paint, "Parked look");
-                meshes.Add(Merge(model, paint));
-                if (look.IndicatorsLeft.Length == 0)
+                foreach (var paint in Paints)
                 {
-                    look.Size = model.Size;
-                    look.WheelRadius = model.WheelRadius;
-                    look.IndicatorsLeft = model.IndicatorsLeft.Select(l => l.Transform.LocalPosition + new Vector3(-0.03f, 0f, 0f)).ToArray();
-                    look.IndicatorsRight = model.IndicatorsRight.Select(l => l.Transform.LocalPosition + new Vector3(0.03f, 0f, 0f)).ToArray();
-                    var axles = model.Wheels.Select(t => t.LocalPosition.Z).Distinct().ToArray();
-                    look.AxleZ = axles;
-                    look.HalfTrack = model.Wheels.Count > 0 ? MathF.Abs(model.Wheels[0].LocalPosition.X) : look.Size.X / 2f - 0.2f;
+                    var model = CarModels.Build(body, paint, "Parked look");
+                    meshes.Add(Merge(model, paint));
+                    if (look.IndicatorsLeft.Length == 0)
+                    {
+                        look.Size = model.Size;
+                        look.WheelRadius = model.WheelRadius;
+                        look.IndicatorsLeft = model.IndicatorsLeft.Select(l => l.Transform.LocalPosition + new Vector3(-0.03f, 0f, 0f)).ToArray();
+                        look.IndicatorsRight = model.IndicatorsRight.Select(l => l.Transform.LocalPosition + new Vector3(0.03f, 0f, 0f)).ToArray();
+                        var axles = model.Wheels.Select(t => t.LocalPosition.Z).Distinct().ToArray();
+                        look.AxleZ = axles;
+                        look.HalfTrack = model.Wheels.Count > 0 ? MathF.Abs(model.Wheels[0].LocalPosition.X) : look.Size.X / 2f - 0.2f;
+                    }
+                    engine.DestroyImmediate(model.Root);
                 }
-                if (engine != null) engine.DestroyImmediate(model.Root);
+            }
+            finally
+            {
+                engine.Shutdown();
+                previous?.MakeCurrent();
             }
             look.Paints = meshes.ToArray();
             var ib = new MeshBuilder { CurrentColor = Color.White };
