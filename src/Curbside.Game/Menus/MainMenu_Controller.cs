@@ -218,7 +218,8 @@ public sealed class MainMenu_Controller : Component
         UpgradeGarage_Menu_Canvas?.SetActive(true);
         UpgradeGarage_Scene?.SetActive(true);
         SetCamera(UpgradeGarage_Camera, true);
-        TopInfo_Canvas?.SetActive(true);
+        // The garage board shows its own balance and way back where the top bar would sit.
+        TopInfo_Canvas?.SetActive(false);
         Directional_Light?.SetActive(false);
         UpgradeMenuIsOpened = true;
         OptionMainMenuIsOpened = false;

@@ -54,7 +54,7 @@ public static class UiFocus
         {
             if (it.Alpha <= 0.01f) continue;
             var sel = it.Graphic.Object.GetComponent<Selectable>();
-            if (sel == null || !sel.IsActiveAndEnabled || !sel.IsInteractable() || !ReferenceEquals(sel.Target, it.Graphic)) continue;
+            if (sel == null || !sel.Focusable || !sel.IsActiveAndEnabled || !sel.IsInteractable() || !ReferenceEquals(sel.Target, it.Graphic)) continue;
             if (scope != null && !IsUnder(sel.Object, scope.Object)) continue;
             if (!seen.Add(sel)) continue;
             result.Add((sel, it.PixelRect));

@@ -67,6 +67,9 @@ public enum SelectionState { Normal, Highlighted, Pressed, Disabled }
 public abstract class Selectable : Component, IPointerHandler
 {
     public bool Interactable = true;
+    /// <summary>Whether the keyboard and gamepad focus can land on it (a carousel's arrows, which left and right
+    /// already work, leave it to the card).</summary>
+    public bool Focusable = true;
     public Graphic? TargetGraphic;
     public Color NormalColor = Color.White;
     public Color HighlightedColor = new(0.93f, 0.93f, 0.93f);

@@ -84,6 +84,8 @@ public static class MainMenuScene
         nav.Page = d =>
         {
             if (!MainMenu_Controller.ModeSelectMenuIsOpened || !MainMenu_Controller.GroupMenuIsOpened) return false;
+            // Left and right page the cards while the card (or nothing) has the focus; elsewhere they move it.
+            if (UiFocus.Focused is { } f && f.GetComponent<LevelManager_ModeLevelGroupsButtons>() == null) return false;
             var carousel = menu.Engine.FindFirst<LevelManager_LevelsPageSwithButtons>();
             if (d > 0) carousel?.NextPage(); else carousel?.PrevPage();
             return carousel != null;
@@ -364,9 +366,9 @@ public static class MainMenuScene
         var pages = MenuKit.Group(canvas.Transform, "PageButtons", new Vector2(0.5f, 1f), new Vector2(1500f, 430f), new Vector2(0f, -30f), new Vector2(0.5f, 1f));
         menu.PageButtons = pages;
         var carousel = canvas.GetComponent<LevelManager_LevelsPageSwithButtons>()!;
-        MenuKit.Arrow(pages.Transform, "Previous group", false, new Vector2(0f, 0.5f), new Vector2(60f, 0f), carousel.PrevPage, 110f);
-        MenuKit.Arrow(pages.Transform, "Next group", true, new Vector2(1f, 0.5f), new Vector2(-60f, 0f), carousel.NextPage, 110f);
-        var garage = MenuKit.Button(pages.Transform, "Garage", MenuKit.T("CarUpgrade"), new Vector2(1f, 1f), new Vector2(300f, 84f), new Vector2(-40f, 0f), menu.OpenUpgradeGarage_Menu, pivot: new Vector2(1f, 1f));
+        MenuKit.Arrow(pages.Transform, "Previous group", false, new Vector2(0f, 0.5f), new Vector2(60f, 0f), carousel.PrevPage, 110f).Focusable = false;
+        MenuKit.Arrow(pages.Transform, "Next group", true, new Vector2(1f, 0.5f), new Vector2(-60f, 0f), carousel.NextPage, 110f).Focusable = false;
+        var garage = MenuKit.Button(pages.Transform, "Garage", MenuKit.T("CarUpgrade"), new Vector2(1f, 0f), new Vector2(300f, 84f), new Vector2(-40f, -20f), menu.OpenUpgradeGarage_Menu, pivot: new Vector2(1f, 0f));
         var card = Card(pages.Transform);
         card.ButtonImage!.OnClick.AddListener(card.Tap);
         pages.AddComponent<FocusScope>().FirstSelected = card.ButtonImage;
@@ -580,9 +582,10 @@ public static class MainMenuScene
     /// <summary>The garage bay (its set found by its tag) and its board, which leaves back to mode select.</summary>
     private static SceneObject GarageScreen(MainMenu_Controller menu)
     {
+        // The set is laid out around the world's origin; built under a holder there and then moved with it.
         var place = new SceneObject("Garage place");
-        place.Transform.Position = GaragePlace;
         var board = Curbside.Content.Scenes.GarageScene.BuildSet(place.Transform);
+        place.Transform.Position = GaragePlace;
         Curbside.Content.Scenes.GarageScene.Leave = menu.CloseUpgradeGarage_Menu;
         menu.UpgradeGarage_Scene = place.Transform.Children.FirstOrDefault(c => c.Object.CompareTag(Tags.UpgradeGarage_Scene))?.Object;
         if (board.Object.GetComponent<FocusScope>() == null) board.Object.AddComponent<FocusScope>();
