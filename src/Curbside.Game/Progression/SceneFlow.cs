@@ -238,6 +238,8 @@ public static class SceneFlow
     /// checked) and back to the level list; in the tutorial a restart drives the tutorial again.</summary>
     public static void InstallResultCommands()
     {
+        RunReport.Register("menu.screen", () => Engine.Current?.FindFirst<MainMenu_Controller>()?.Screen ?? "");
+        RunReport.Register("loading.failure", () => LoadScene.LastFailure ?? "");
         Curbside.Game.Mission.Result.LevelResultScreens.OpenLevel = n =>
         {
             if (Data.PlayTutorial) { LoadLevel(SceneNames.TaxiTutorial); return true; }
