@@ -132,12 +132,12 @@ public static class PlayerVehicles
         e.Speed = 19f;
         e.SpeedJitter = 0.06f;
         e.ConeAngle = 2.5f;
-        e.StartSize = 0.25f;
-        e.EndSize = 1.1f;
+        e.StartSize = 0.35f;
+        e.EndSize = 1.5f;
         e.StartColor = new Color(0.85f, 0.93f, 1f, 0.9f);
         e.EndColor = new Color(0.75f, 0.85f, 1f, 0.15f);
         e.Acceleration = new Vector3(0f, -9.81f, 0f);
-        e.MaxParticles = 160;
+        e.MaxParticles = 220;
         return e;
     }
 }

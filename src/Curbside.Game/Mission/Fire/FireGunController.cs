@@ -27,7 +27,7 @@ public sealed class FireGunController : Component, IVehicleStage
 
     /// <summary>The jet's emission rate (its strength); the drawn spray is a tenth of it in particles a second.</summary>
     public float WaterRate = StartRate;
-    public const float DrawnShare = 0.1f;
+    public const float DrawnShare = 0.15f;
     /// <summary>Metres per second the water leaves the nozzle.</summary>
     public float JetSpeed = 19f;
     /// <summary>Where the nozzle sits in the cannon's frame.</summary>

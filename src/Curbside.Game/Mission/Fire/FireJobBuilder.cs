@@ -79,15 +79,15 @@ public static class FireLook
         o.Transform.SetPositionAndRotation(at, Euler.FromHeading(heading + 90f) * Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2f));
         var flames = o.AddComponent<ParticleEmitter>();
         flames.Rate = strength;
-        flames.Lifetime = 0.9f;
-        flames.Speed = 2.4f;
+        flames.Lifetime = 1.1f;
+        flames.Speed = 2.8f;
         flames.SpeedJitter = 0.4f;
         flames.ConeAngle = 18f;
-        flames.StartSize = 1.3f;
-        flames.EndSize = 0.3f;
+        flames.StartSize = 2.4f;
+        flames.EndSize = 0.7f;
         flames.StartColor = new Color(1f, 0.75f, 0.2f, 0.95f);
         flames.EndColor = new Color(0.9f, 0.15f, 0.02f, 0f);
-        flames.EmitBox = new Vector3(3.2f, 0.8f, 0.4f);
+        flames.EmitBox = new Vector3(4f, 1.2f, 0.6f);
         flames.Additive = true;
         flames.MaxParticles = 160;
         flames.Seed = 100 + number;
@@ -99,8 +99,8 @@ public static class FireLook
         smoke.Lifetime = 4.5f;
         smoke.Speed = 1.6f;
         smoke.ConeAngle = 20f;
-        smoke.StartSize = 1.6f;
-        smoke.EndSize = 5f;
+        smoke.StartSize = 2.2f;
+        smoke.EndSize = 7f;
         smoke.StartColor = new Color(0.16f, 0.15f, 0.14f, 0.75f);
         smoke.EndColor = new Color(0.3f, 0.3f, 0.3f, 0f);
         smoke.Acceleration = new Vector3(0.4f, 0.6f, 0f);
@@ -123,7 +123,7 @@ public static class FireLook
     public static void Follow(ParticleEmitter fire)
     {
         float k = Math.Clamp(fire.Rate / FireJobBuilder.DefaultStrength, 0f, 1.5f);
-        fire.StartSize = 0.5f + 0.9f * k;
+        fire.StartSize = 0.8f + 1.6f * k;
         foreach (var part in fire.GetComponentsInChildren<ParticleEmitter>())
             if (!ReferenceEquals(part, fire)) part.Rate = fire.Rate * 0.35f;
     }

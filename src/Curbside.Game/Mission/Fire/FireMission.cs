@@ -234,6 +234,8 @@ public sealed class FireMission : MissionJob
         GameUiController.ParkingSignEnable = false;
         if (Boxtransform == null) Boxtransform = TriggerBox();
         if (Boxtransform != null) Boxtransform.Transform.LocalScale = new Vector3(10f, 5f, 15f);
+        // The truck has arrived: the place's light column would only stand between the camera and the fire.
+        Beacon(FireParkingNum, false);
         return true;
     }
 
@@ -241,9 +243,16 @@ public sealed class FireMission : MissionJob
     {
         if (!Next_Fire_Place) return;
         if (Boxtransform != null) Boxtransform.Transform.LocalScale = new Vector3(4f, 3.5f, 10.3f);
+        Beacon(FireParkingNum, true);
         controller.NextPlace();
         Fire_enabler_button = false;
         Next_Fire_Place = false;
+    }
+
+    private void Beacon(int place, bool on)
+    {
+        if (place < 0 || place >= parkingPlaceForFire.Count || parkingPlaceForFire[place] is not { } target) return;
+        if (target.Transform.Find("Beacon") is { } beacon && beacon.Object.ActiveSelf != on) beacon.Object.SetActive(on);
     }
 
     private SceneObject? TriggerBox()
