@@ -116,9 +116,10 @@ public static class MainMenuScene
 
         // A long street along z with pavements, and a cross street at the corner the title looks into.
         const float cz = CornerZ;
-        Quad(ground, new Vector3(-300f, 0f, -300f), new Vector3(300f, 0f, 300f), new Color(0.36f, 0.52f, 0.3f));
-        Quad(ground, new Vector3(-6f, 0.02f, -160f), new Vector3(6f, 0.02f, 220f), DistrictScene.Asphalt);
-        Quad(ground, new Vector3(-110f, 0.02f, cz - 6f), new Vector3(-6f, 0.02f, cz + 6f), DistrictScene.Asphalt);
+        // Grass well under the asphalt, as in the city, so the two never share a depth at a distance.
+        Quad(ground, new Vector3(-300f, SurfaceLift.Grass, -300f), new Vector3(300f, SurfaceLift.Grass, 300f), new Color(0.36f, 0.52f, 0.3f));
+        Quad(ground, new Vector3(-6f, SurfaceLift.Road, -160f), new Vector3(6f, SurfaceLift.Road, 220f), DistrictScene.Asphalt);
+        Quad(ground, new Vector3(-110f, SurfaceLift.Road, cz - 6f), new Vector3(-6f, SurfaceLift.Road, cz + 6f), DistrictScene.Asphalt);
         Quad(ground, new Vector3(6f, 0.15f, -160f), new Vector3(10f, 0.15f, 220f), DistrictScene.Pavement);
         Quad(ground, new Vector3(-12f, 0.15f, -160f), new Vector3(-6f, 0.15f, cz - 6f), DistrictScene.Pavement);
         Quad(ground, new Vector3(-12f, 0.15f, cz + 6f), new Vector3(-6f, 0.15f, 220f), DistrictScene.Pavement);
