@@ -96,6 +96,7 @@ public static class RenderBench
         var pointLights = new List<int>();
         var drawMs = new List<double>();
         var overlayMs = new List<double>();
+        var gatherMs = new List<double>();
         var refTimes = new FrameStats();
         const int RefWarmup = 20, RefFrames = 120;
         int referenceTriangles = 0;
@@ -129,6 +130,7 @@ public static class RenderBench
                     pointLights.Add(RenderStats.PointLights);
                     drawMs.Add(RenderProfile.LastDrawMs);
                     overlayMs.Add(RenderProfile.LastOverlayMs);
+                    gatherMs.Add(RenderProfile.LastGatherMs);
                 }
                 if (seen == warmup + frames)
                 {
@@ -177,7 +179,7 @@ public static class RenderBench
         if (lit.Count > 0)
             Console.WriteLine($"  triangles  lit {lit.Average():0}  shadow {shadow.Average():0}  (max lit {lit.Max()}  max shadow {shadow.Max()})  cells {cells.Average():0}  culled {culled.Average():0}  point lights {pointLights.Average():0.0}");
         if (drawMs.Count > 0)
-            Console.WriteLine($"  renderer   {F(drawMs.Average())} ms a frame in the renderer (passes, overlay, present); {F(times.Mean - drawMs.Average())} ms in the rest of the frame (simulation, game, input); the UI takes {F(overlayMs.Average())} ms to hand over its drawing");
+            Console.WriteLine($"  renderer   {F(drawMs.Average())} ms a frame in the renderer (passes, overlay, present); {F(times.Mean - drawMs.Average())} ms in the rest of the frame (simulation, game, input); the UI takes {F(overlayMs.Average())} ms to hand over its drawing; choosing what to draw {F(gatherMs.Average())} ms (p99 {F(gatherMs.OrderBy(x => x).ElementAt((int)(0.99 * (gatherMs.Count - 1))))})");
         if (refTimes.Count > 0)
             Console.WriteLine($"  reference  one static mesh of {referenceTriangles} triangles: p50 {F(refTimes.Percentile(50))}  p99 {F(refTimes.Percentile(99))} ms; the game's frame p50 is {F(times.Percentile(50) / Math.Max(1e-6, refTimes.Percentile(50)))}x the reference");
         if (profile)

@@ -39,6 +39,7 @@ internal sealed unsafe partial class RaylibRenderer
         Rlgl.EnableDepthMask();
         SetLighting(cam, sun, lights);
 
+        long gatherStart = System.Diagnostics.Stopwatch.GetTimestamp();
         opaque.Clear(); transparent.Clear();
         var camPos = cam.Transform.Position;
         var mask = cam.CullingMask;
@@ -71,6 +72,7 @@ internal sealed unsafe partial class RaylibRenderer
             if (!groups.TryGetValue(key, out var list)) groups[key] = list = new List<MeshRenderer>();
             list.Add(r);
         }
+        RenderProfile.GatherTicks += System.Diagnostics.Stopwatch.GetTimestamp() - gatherStart;
         // Instanced groups (many small things) first, then the rest nearest first: large single meshes such as
         // the ground come late, so the depth test skips shading the pixels the small things already cover.
         foreach (var (key, list) in groups)

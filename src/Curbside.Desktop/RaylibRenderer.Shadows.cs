@@ -102,6 +102,13 @@ internal sealed unsafe partial class RaylibRenderer
     /// <summary>Whether anything in the camera's view lies within the near cascade's reach of it.</summary>
     private bool NearCascadeUseful(Camera cam, float reach)
     {
+        long gatherStart = System.Diagnostics.Stopwatch.GetTimestamp();
+        try { return NearCascadeUsefulNow(cam, reach); }
+        finally { RenderProfile.GatherTicks += System.Diagnostics.Stopwatch.GetTimestamp() - gatherStart; }
+    }
+
+    private bool NearCascadeUsefulNow(Camera cam, float reach)
+    {
         var eye = cam.Transform.Position;
         float aspect = Screen.Height > 0 ? (float)Screen.Width / Screen.Height : 16f / 9f;
         for (int ri = 0; ri < renderers.Count; ri++)
@@ -139,6 +146,7 @@ internal sealed unsafe partial class RaylibRenderer
 
     private void DrawCasters(Camera cam, Vector3 focus, Vector3 dir, float reach, float texel)
     {
+        long gatherStart = System.Diagnostics.Stopwatch.GetTimestamp();
         foreach (var list in casterGroups.Values) list.Clear();
         for (int ri = 0; ri < renderers.Count; ri++)
         {
@@ -157,6 +165,7 @@ internal sealed unsafe partial class RaylibRenderer
             list.Add(r);
             RenderStats.ShadowCasters++;
         }
+        RenderProfile.GatherTicks += System.Diagnostics.Stopwatch.GetTimestamp() - gatherStart;
         // Depth needs no material: every caster of one mesh goes in one draw.
         foreach (var (mesh, list) in casterGroups)
         {

@@ -123,6 +123,8 @@ internal sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         Screen.Width = Raylib.GetScreenWidth();
         Screen.Height = Raylib.GetScreenHeight();
 
+        RenderProfile.GatherTicks = 0;
+        long gatherStart = System.Diagnostics.Stopwatch.GetTimestamp();
         renderers.Clear();
         rendererBounds.Clear();
         foreach (var r in engine.FindAll<MeshRenderer>())
@@ -132,6 +134,7 @@ internal sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         var emitters = QualitySettings.Particles ? engine.FindAll<ParticleEmitter>() : new List<ParticleEmitter>();
         var sun = RenderSettings.ResolveSun(engine);
         var screenCams = cameras.Where(c => c.TargetTexture == null).ToList();
+        RenderProfile.GatherTicks += System.Diagnostics.Stopwatch.GetTimestamp() - gatherStart;
 
         Raylib.BeginDrawing();
         Raylib.ClearBackground(new RlColor(18, 20, 24, 255));
@@ -206,6 +209,7 @@ internal sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         Raylib.EndDrawing();
         RenderProfile.End(4);
         RenderProfile.LastDrawMs = System.Diagnostics.Stopwatch.GetElapsedTime(drawStart).TotalMilliseconds;
+        RenderProfile.LastGatherMs = RenderProfile.GatherTicks * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
         if (cache.Frame % 300 == 0) cache.Prune(1800);
     }
 

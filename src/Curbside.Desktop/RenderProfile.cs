@@ -15,6 +15,10 @@ public static class RenderProfile
     /// <summary>Time the last frame's overlay (the UI) took to prepare and hand over its drawing, without
     /// waiting for the rasteriser to fill it.</summary>
     public static double LastOverlayMs { get; internal set; }
+    /// <summary>Processor time the last frame spent choosing what to draw: finding the renderers and their
+    /// bounds, culling and sorting for each camera and cascade (no drawing and no waiting in it).</summary>
+    public static double LastGatherMs { get; internal set; }
+    internal static long GatherTicks;
     public static readonly string[] Phases = { "prepare", "shadow", "scene", "overlay", "present" };
     private static readonly double[] totals = new double[5];
     private static long frames, mark;

@@ -12,11 +12,13 @@ public static class RenderCulling
     public const float FogResidue = 0.02f;
 
     /// <summary>The distance beyond which this camera draws nothing: its far plane, the quality level's draw
-    /// distance, and, with fog on, where the fog leaves less than <see cref="FogResidue"/> of a surface.</summary>
+    /// distance, and, with fog on, where the fog leaves less than <see cref="FogResidue"/> of a surface (for a
+    /// perspective view; an orthographic one is a map).</summary>
     public static float FarDistance(Camera cam)
     {
         float far = MathF.Min(cam.FarClip, QualitySettings.DrawDistance);
-        if (RenderSettings.Fog && RenderSettings.FogDensity > 0)
+        // A map looks straight down: what the fog tints at its corners is still the map.
+        if (RenderSettings.Fog && RenderSettings.FogDensity > 0 && !cam.Orthographic)
             // Exponential-squared fog: residue = exp(-(d * density)^2).
             far = MathF.Min(far, MathF.Sqrt(-MathF.Log(FogResidue)) / RenderSettings.FogDensity);
         return MathF.Max(far, cam.NearClip);

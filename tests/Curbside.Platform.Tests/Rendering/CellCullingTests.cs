@@ -56,6 +56,10 @@ public class CellCullingTests : IDisposable
         float far = RenderCulling.FarDistance(cam);
         // What the fog leaves of a surface there is the residue named for it.
         Assert.Equal(RenderCulling.FogResidue, MathF.Exp(-MathF.Pow(far * RenderSettings.FogDensity, 2)), 3);
+        // A map camera looks down through the haze: its corners stay drawn.
+        cam.Orthographic = true;
+        Assert.Equal(QualitySettings.DrawDistance, RenderCulling.FarDistance(cam));
+        cam.Orthographic = false;
         RenderSettings.Fog = false;
         Assert.Equal(QualitySettings.DrawDistance, RenderCulling.FarDistance(cam));
         QualitySettings.Level = 0;
