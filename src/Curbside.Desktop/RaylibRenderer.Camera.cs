@@ -43,14 +43,14 @@ internal sealed unsafe partial class RaylibRenderer
         opaque.Clear(); transparent.Clear();
         var camPos = cam.Transform.Position;
         var mask = cam.CullingMask;
-        float far = RenderCulling.FarDistance(cam);
+        var frustum = new RenderCulling.Frustum(cam, aspect, RenderCulling.FarDistance(cam));
         for (int ri = 0; ri < renderers.Count; ri++)
         {
             var r = renderers[ri];
             if (!r.IsActiveAndEnabled || !mask.Contains(r.Object.Layer)) continue;
             var b = rendererBounds[ri];
             if (r.IsStatic) RenderStats.Cells++;
-            if (!RenderCulling.Submitted(cam, r, b, aspect, far)) { if (r.IsStatic) RenderStats.CulledCells++; continue; }
+            if (!RenderCulling.Submitted(frustum, r, b)) { if (r.IsStatic) RenderStats.CulledCells++; continue; }
             if (r.DetailOf != null && RenderCulling.DetailHidden(cam, r, rect.H)) continue;
             float d = Vector3.DistanceSquared(b.Center, camPos);
             var lodMesh = RenderCulling.MeshFor(cam, r, b, rect.H);

@@ -118,6 +118,7 @@ internal sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         cache.Frame++;
         long drawStart = System.Diagnostics.Stopwatch.GetTimestamp();
         RenderProfile.Begin();
+        trianglesAtHandOff = 0;
         RenderStats.DrawCalls = 0; RenderStats.Triangles = 0; RenderStats.LitTriangles = 0; RenderStats.ShadowTriangles = 0; RenderStats.Cells = 0; RenderStats.CulledCells = 0; RenderStats.VisibleRenderers = 0; RenderStats.ShadowCasters = 0; RenderStats.PointLights = 0;
         int rw = Raylib.GetRenderWidth(), rh = Raylib.GetRenderHeight();
         Screen.Width = Raylib.GetScreenWidth();
@@ -381,14 +382,21 @@ internal sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
     }
 
     /// <summary>Hands the work queued so far to the rasteriser. A software rasteriser transforms and bins
-    /// geometry on this thread and only starts its worker threads on a flush, so flushing after each big
-    /// instanced draw lets them fill pixels while this thread prepares the next batch.</summary>
+    /// geometry on this thread and only starts its worker threads on a flush, so flushing after big instanced
+    /// draws lets them fill pixels while this thread prepares the next batch. Each flush also costs a pass over
+    /// every tile of the target (the shadow map has thousands), so small groups are left to the next one.</summary>
     private static void HandOff()
     {
+        if (RenderStats.Triangles - trianglesAtHandOff < HandOffTriangles) return;
+        trianglesAtHandOff = RenderStats.Triangles;
         if (depthClearMissing || !OperatingSystem.IsLinux()) return;
         try { GlFlush(); }
         catch (DllNotFoundException) { depthClearMissing = true; }
     }
+
+    /// <summary>Triangles queued before a hand-off is worth its cost.</summary>
+    private const int HandOffTriangles = 8000;
+    private static int trianglesAtHandOff;
 
     private const uint GlDepthBufferBit = 0x00000100;
     [DllImport("libGL.so.1", EntryPoint = "glClear")] private static extern void GlClear(uint mask);

@@ -29,13 +29,69 @@ public static class RenderCulling
 
     /// <summary>Whether the camera's pass submits a renderer with these world bounds: on the camera's layers,
     /// inside the view, within the far distance and within the renderer's own draw distance.</summary>
-    public static bool Submitted(Camera cam, MeshRenderer r, in Bounds b, float aspect, float far)
+    public static bool Submitted(Camera cam, MeshRenderer r, in Bounds b, float aspect, float far) =>
+        Submitted(new Frustum(cam, aspect, far), r, b);
+
+    /// <summary>As <see cref="Submitted(Camera, MeshRenderer, in Bounds, float, float)"/> against a view worked
+    /// out once for all the renderers of a pass.</summary>
+    public static bool Submitted(in Frustum view, MeshRenderer r, in Bounds b)
     {
-        if (!cam.CullingMask.Contains(r.Object.Layer)) return false;
-        float d = DistanceTo(cam.Transform.Position, b);
-        if (d > far) return false;
+        if (!view.Mask.Contains(r.Object.Layer)) return false;
+        float d = DistanceTo(view.Eye, b);
+        if (d > view.Far) return false;
         if (r.DrawDistance > 0 && d > r.DrawDistance * QualitySettings.DetailDistanceScale) return false;
-        return cam.BoxVisible(b, aspect);
+        return view.Contains(b);
+    }
+
+    /// <summary>A camera's view as planes, worked out once per pass: the renderer tests thousands of cells
+    /// against it every frame.</summary>
+    public readonly struct Frustum
+    {
+        public readonly Vector3 Eye, Forward;
+        public readonly float Near, FarPlane, Far;
+        public readonly LayerMask Mask;
+        private readonly bool ortho;
+        private readonly Vector3 n0, n1, n2, n3, right, up;
+        private readonly float halfW, halfH;
+
+        public Frustum(Camera cam, float aspect, float far)
+        {
+            var t = cam.Transform;
+            Eye = t.Position;
+            Forward = t.Forward;
+            right = t.Right;
+            up = t.Up;
+            Near = cam.NearClip;
+            FarPlane = cam.FarClip;
+            Far = far;
+            Mask = cam.CullingMask;
+            ortho = cam.Orthographic;
+            halfW = cam.OrthographicSize * aspect;
+            halfH = cam.OrthographicSize;
+            float tanY = MathF.Tan(cam.FieldOfView * MathF.PI / 360f), tanX = tanY * aspect;
+            // Each side plane through the eye, its normal pointing out of the view.
+            float nx = 1f / MathF.Sqrt(1 + tanX * tanX), ny = 1f / MathF.Sqrt(1 + tanY * tanY);
+            n0 = (right - Forward * tanX) * nx;
+            n1 = (-right - Forward * tanX) * nx;
+            n2 = (up - Forward * tanY) * ny;
+            n3 = (-up - Forward * tanY) * ny;
+        }
+
+        /// <summary>True when a world box may be seen: its nearest point lies inside every plane.</summary>
+        public bool Contains(in Bounds b)
+        {
+            var e = b.Extents;
+            var d = b.Center - Eye;
+            float z = Vector3.Dot(d, Forward), rz = Reach(Forward, e);
+            if (z + rz < Near || z - rz > FarPlane) return false;
+            if (ortho)
+                return MathF.Abs(Vector3.Dot(d, right)) <= halfW + Reach(right, e) && MathF.Abs(Vector3.Dot(d, up)) <= halfH + Reach(up, e);
+            return Vector3.Dot(d, n0) <= Reach(n0, e) && Vector3.Dot(d, n1) <= Reach(n1, e)
+                && Vector3.Dot(d, n2) <= Reach(n2, e) && Vector3.Dot(d, n3) <= Reach(n3, e);
+        }
+
+        // The box's half-size along a world direction n.
+        private static float Reach(Vector3 n, Vector3 e) => MathF.Abs(n.X) * e.X + MathF.Abs(n.Y) * e.Y + MathF.Abs(n.Z) * e.Z;
     }
 
     /// <summary>Whether a renderer casts into a shadow cascade: it casts, is not see-through or unlit, lies within
@@ -73,32 +129,5 @@ public static class RenderCulling
 
     /// <summary>True when a world box may be seen by the camera: tested against the view's side planes and its
     /// depth range, so a long flat cell beside the road is not kept by the size of its bounding sphere.</summary>
-    public static bool BoxVisible(this Camera cam, in Bounds b, float aspect)
-    {
-        var t = cam.Transform;
-        Vector3 f = t.Forward, r = t.Right, u = t.Up;
-        var e = b.Extents;
-        var d = b.Center - t.Position;
-        // The box's half-size along a world direction n.
-        float Reach(Vector3 n) => MathF.Abs(n.X) * e.X + MathF.Abs(n.Y) * e.Y + MathF.Abs(n.Z) * e.Z;
-        float z = Vector3.Dot(d, f), rz = Reach(f);
-        if (z + rz < cam.NearClip || z - rz > cam.FarClip) return false;
-        if (cam.Orthographic)
-        {
-            float hw = cam.OrthographicSize * aspect, hh = cam.OrthographicSize;
-            return MathF.Abs(Vector3.Dot(d, r)) <= hw + Reach(r) && MathF.Abs(Vector3.Dot(d, u)) <= hh + Reach(u);
-        }
-        float tanY = MathF.Tan(cam.FieldOfView * MathF.PI / 360f), tanX = tanY * aspect;
-        // Each side plane through the eye, its normal pointing out of the view: the box is out when its nearest
-        // point lies outside.
-        Span<Vector3> normals = stackalloc Vector3[4];
-        float nx = 1f / MathF.Sqrt(1 + tanX * tanX), ny = 1f / MathF.Sqrt(1 + tanY * tanY);
-        normals[0] = (r - f * tanX) * nx;
-        normals[1] = (-r - f * tanX) * nx;
-        normals[2] = (u - f * tanY) * ny;
-        normals[3] = (-u - f * tanY) * ny;
-        foreach (var n in normals)
-            if (Vector3.Dot(d, n) - Reach(n) > 0) return false;
-        return true;
-    }
+    public static bool BoxVisible(this Camera cam, in Bounds b, float aspect) => new Frustum(cam, aspect, float.PositiveInfinity).Contains(b);
 }
