@@ -25,6 +25,8 @@ public sealed class CanvasControl : Component
     public Image? m_imgFade;
     public SceneObject? MapObject;
 
+    /// <summary>The offer's line, which says so when the balance does not reach.</summary>
+    public Text? OfferText;
     public float Countdown;
     private MiniMapPauseDisabler? map;
     private FuelSystem? fuel;
@@ -94,6 +96,7 @@ public sealed class CanvasControl : Component
                 MapObject?.SetActive(false);
                 StarFailed?.SetActive(false);
                 Fuel_ShopMenu?.SetActive(true);
+                if (OfferText != null) OfferText.Value = GameText.Get("NoFuelBuyFuel");
                 Countdown = 0f;
             }
         }
@@ -129,5 +132,6 @@ public sealed class CanvasControl : Component
         var wallet = Engine.FindFirst<EconomicManager>();
         if (wallet != null) wallet.ExchangeMoneyToFuel();
         if (FuelSystem.FuelInTank > before && FuelSystem.FuelInTank > 0f) Buy_FuelShopMenu();
+        else if (OfferText != null) OfferText.Value = GameText.Get("NOT_ENOUGH") + " " + GameText.Get(offer == 3 ? "Gold" : "Coins");
     }
 }

@@ -311,7 +311,7 @@ public static class GameHud
         var title = Label(offer.Transform, "Title", GameText.Get("GO_FuelOff"), 50f, new Vector2(0.5f, 0f), new Vector2(720f, 64f), new Vector2(0f, 20f), TextAlign.MiddleCenter, new Vector2(0.5f, 0f));
         title.Font = Font.DefaultBold;
         title.Color = new Color(1f, 0.45f, 0.35f);
-        Label(offer.Transform, "Text", GameText.Get("NoFuelBuyFuel"), 30f, new Vector2(0.5f, 0f), new Vector2(700f, 50f), new Vector2(0f, 92f), TextAlign.MiddleCenter, new Vector2(0.5f, 0f));
+        screens.OfferText = Label(offer.Transform, "Text", GameText.Get("NoFuelBuyFuel"), 30f, new Vector2(0.5f, 0f), new Vector2(700f, 50f), new Vector2(0f, 92f), TextAlign.MiddleCenter, new Vector2(0.5f, 0f));
         var inGame = EconomicPriceData.BuyFuelInGame;
         string Offer(int i, string currency) => "+" + inGame[i].Revenue.ToString(CultureInfo.InvariantCulture) + "% " + GameText.Get("Fuel") + "  " +
             ((int)inGame[i].BuyPrice).ToString(CultureInfo.InvariantCulture) + " " + GameText.Get(currency);

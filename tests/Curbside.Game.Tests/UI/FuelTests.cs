@@ -90,6 +90,11 @@ public sealed class FuelTests : IDisposable
         int frames = 0;
         while (!screens.Fuel_ShopMenu!.ActiveSelf && frames++ < 60 * 40) run.Engine.Frame(1f / 60f);
         int coins = Prefs.GetInt(SaveKeys.Coins, 0);
+        Prefs.SetInt(SaveKeys.Gold, 0);
+        run.Engine.FindAll<Button>().First(b => b.Object.Name == "Buy Gold").Press();
+        Assert.True(screens.Fuel_ShopMenu.ActiveSelf);          // no gold: the offer stays and says why
+        Assert.StartsWith(Curbside.Game.Localization.GameText.Get("NOT_ENOUGH"), screens.OfferText!.Value);
+        Assert.True(Data.GO_FuelOff);
         run.Engine.FindAll<Button>().First(b => b.Object.Name == "Buy Coins").Press();
         run.Engine.RunFrames(3);
         Assert.False(Data.GO_FuelOff);
