@@ -18,6 +18,9 @@ public static class CityTraffic
     /// <summary>Cars in the pool.</summary>
     public static int PoolSize = 25;
 
+    /// <summary>Think groups of the pool (one of them senses and decides per physics step).</summary>
+    public static int ThinkGroups = 2;
+
     /// <summary>Signal lamps glow in their own colours: unlit, white, coloured by the lamp board's vertices.</summary>
     public static readonly Material LampBoardMaterial = new("Signal lamps", Color.White) { Unlit = true };
 
@@ -54,6 +57,7 @@ public static class CityTraffic
         var spawner = spawnerObject.AddComponent<RandomSpawn>();
         spawner.Testcars = true;
         spawner.maxclone = PoolSize;
+        spawner.MaxGroups = Math.Max(1, ThinkGroups);
         spawner.WaypointsContainers = districts;
         spawner.AICarContainer = container;
         spawnerObject.SetActive(true);

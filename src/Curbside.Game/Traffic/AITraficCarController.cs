@@ -167,7 +167,17 @@ public sealed class AITraficCarController : Component
 
     // ------------------------------------------------------------------ step
 
+    /// <summary>Time spent in drivers' and models' steps, in stopwatch ticks (for the benchmark).</summary>
+    public static long StepTicks;
+
     protected override void OnPhysicsStep()
+    {
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        Step();
+        StepTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
+    }
+
+    private void Step()
     {
         if (!Object.ActiveInHierarchy) return;
         if (Data.PowerUp_StopAICars)

@@ -322,6 +322,25 @@ public sealed class RandomSpawn : Component
         EndAttempt();
     }
 
+    /// <summary>Puts every waiting pool car on a spawn point of the district at once, wherever the camera is:
+    /// a full street for benchmarks, tests and looks. Returns the number placed.</summary>
+    public int FillStreet()
+    {
+        int placed = 0;
+        var spots = SpawnWaypointInLevel;
+        if (spots.Count == 0) return 0;
+        int k = Rng.Next(spots.Count);
+        for (int i = 0; i < Clone.Length && placed < spots.Count; i++)
+        {
+            if (Clone[i] is not { IsAlive: true } car || car.ActiveSelf) continue;
+            location = (k + placed * 7) % spots.Count;
+            int before = intclone;
+            SpawnCar(spots[location]);
+            if (intclone > before) placed++;
+        }
+        return placed;
+    }
+
     private void VisitSlot(int i)
     {
         var car = Clone[i];

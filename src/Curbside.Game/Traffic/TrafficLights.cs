@@ -289,7 +289,7 @@ public sealed class SignalLampBoard : Component
         {
             var p = c + facing * 0.01f;
             // Front face towards the traffic.
-            b.AddQuad(p + right - up, p + right + up, p - right + up, p - right - up);
+            b.AddQuad(p - right - up, p - right + up, p + right + up, p + right - up);
         }
         mesh = b.ToMesh("Signal lamps");
         mesh.Dynamic = true;

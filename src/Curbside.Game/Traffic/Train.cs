@@ -59,7 +59,10 @@ public sealed class OnActiveTrain : Component
         var o = trains[i].Object;
         if (o.ActiveSelf == on) return;
         o.SetActive(on);
-        if (on) trains[i].Reverse = revers;
+        if (!on) return;
+        trains[i].Reverse = revers;
+        // A car entering while the train waits at a station waits with it.
+        if (StopMove) trains[i].Pause();
     }
 
     protected override void OnPhysicsStep()
@@ -125,6 +128,21 @@ public sealed class OnActiveTrain : Component
         var d = revers ? p[0] - p[^1] : p[^1] - p[0];
         d.Y = 0f;
         return d.LengthSquared() > 1e-6f ? Vector3.Normalize(d) : Vector3.UnitX;
+    }
+
+    /// <summary>Holds the whole train where it stands until <see cref="Release"/> (a signal, a picture).</summary>
+    public void Hold()
+    {
+        StopMove = true;
+        timerStopMove = 0;
+        ranInt = int.MaxValue;
+        foreach (var c in trains) c.Pause();
+    }
+
+    public void Release()
+    {
+        StopMove = false;
+        foreach (var c in trains) c.Resume();
     }
 
     /// <summary>A station: every car waits 250..499 steps, then all go on.</summary>

@@ -112,5 +112,15 @@ public sealed class TrainCrossingTests
         Assert.Equal(at, train.trains[0].Distance);
         e.RunPhysicsSteps(260);
         Assert.True(train.trains[0].Distance > at);
+
+        // A car that enters while the train waits waits with it: it never runs on through the cars ahead (and a
+        // crossing never takes it for the train's end gone past).
+        var (e2, held, _) = Scene(4, 13f);
+        e2.RunPhysicsSteps(60);
+        held.Hold();
+        e2.RunPhysicsSteps(400);
+        Assert.All(held.trains.Where(c => c.Object.ActiveSelf), c => Assert.True(c.Paused));
+        Assert.True(held.trains[3].Object.ActiveSelf);
+        Assert.Equal(0f, held.trains[3].Distance);
     }
 }

@@ -1,0 +1,109 @@
+using System.Numerics;
+using Curbside.Content.City;
+using Curbside.Content.Traffic;
+using Curbside.Game.Traffic;
+using Curbside.Platform;
+
+namespace Curbside.Content.Scenes;
+
+/// <summary>Looks at the city's traffic from a fixed camera: "TrafficView" over a signalled junction of
+/// district 1 with a full street, "CrossingView" at a level crossing of the harbour as the train comes.</summary>
+public static class TrafficViews
+{
+    [SceneBuilder("TrafficView", order: 60)]
+    public static void Junction(Scene scene)
+    {
+        var d = CityCatalog.GetDistrict(1);
+        // A look at the street alone: no gameplay scene, no player car.
+        Curbside.Game.Progression.OpenWorldController.CallerAddsGamePlay = true;
+        DistrictScene.Build(scene, 1);
+        RandomSpawn.PlayerLocation = 1;
+        CityTraffic.AddToGameplay();
+        // A busy four-way junction near the middle of the district.
+        var ix = d.Intersections.Where(i => i.Approaches.Count == 4)
+            .OrderBy(i => Vector3.Distance(i.Center, d.Center)).FirstOrDefault() ?? d.Intersections[0];
+        var ap = ix.Approaches[0];
+        var back = new Vector3(MathF.Sin(ap.Heading * MathF.PI / 180f), 0f, MathF.Cos(ap.Heading * MathF.PI / 180f));
+        var right = new Vector3(back.Z, 0f, -back.X);
+        var eye = ix.Center - back * 30f + right * 2f + new Vector3(0f, 11f, 0f);
+        Camera(eye, ix.Center - back * 4f);
+        new SceneObject("Fill").AddComponent<FillStreetOnce>();
+    }
+
+    [SceneBuilder("SignalView", order: 62)]
+    public static void Signal(Scene scene)
+    {
+        var d = CityCatalog.GetDistrict(1);
+        Curbside.Game.Progression.OpenWorldController.CallerAddsGamePlay = true;
+        DistrictScene.Build(scene, 1);
+        RandomSpawn.PlayerLocation = 1;
+        CityTraffic.AddToGameplay();
+        var ix = d.Intersections.Where(i => i.Approaches.Count == 4)
+            .OrderBy(i => Vector3.Distance(i.Center, d.Center)).FirstOrDefault() ?? d.Intersections[0];
+        var ap = ix.Approaches[0];
+        var back = new Vector3(MathF.Sin(ap.Heading * MathF.PI / 180f), 0f, MathF.Cos(ap.Heading * MathF.PI / 180f));
+        // From the waiting driver's seat: a few metres before the head, at its height.
+        var head = ap.SignalHead;
+        Camera(head - back * 9f + new Vector3(-2.5f, -1.6f, 0f), head);
+        new SceneObject("Fill").AddComponent<FillStreetOnce>();
+    }
+
+    [SceneBuilder("CrossingView", order: 61)]
+    public static void Crossing(Scene scene)
+    {
+        var d = CityCatalog.GetDistrict(3);
+        Curbside.Game.Progression.OpenWorldController.CallerAddsGamePlay = true;
+        DistrictScene.Build(scene, 3);
+        RandomSpawn.PlayerLocation = 3;
+        CityTraffic.AddToGameplay();
+        var x = d.Railway?.Crossings.FirstOrDefault();
+        var at = x?.Center ?? d.Center;
+        if (d.Railway is { } rail && rail.Path.Count > 0)
+            Log.Info($"Crossing view: crossing at {at.X:0} m along, the train starts at {rail.Path[0].X:0} m");
+        Camera(at + new Vector3(-14f, 7f, -24f), at + new Vector3(6f, 1.5f, 0f));
+        new SceneObject("Hold").AddComponent<HoldTrainOnCrossing>().Crossing = at;
+    }
+
+    private static void Camera(Vector3 eye, Vector3 target)
+    {
+        RenderTestDressing.Sun(new Vector3(48, 30, 0));
+        var cam = new SceneObject("Main Camera") { Tag = Tags.MainCamera };
+        var c = cam.AddComponent<Camera>();
+        c.FarClip = 600f;
+        c.FieldOfView = 55f;
+        cam.Transform.Position = eye;
+        cam.Transform.LookAt(target);
+    }
+}
+
+/// <summary>Stops the train for the picture once its second car stands on the crossing.</summary>
+public sealed class HoldTrainOnCrossing : Component
+{
+    public Vector3 Crossing;
+    private bool held;
+
+    protected override void OnPhysicsStep()
+    {
+        var train = Engine.FindFirst<OnActiveTrain>();
+        if (held) return;
+        if (train == null || train.trains.Count < 2 || !train.trains[1].Object.ActiveSelf) return;
+        if (MathF.Abs(train.trains[1].Transform.Position.X - Crossing.X) > 2f) return;
+        held = true;
+        train.Hold();
+    }
+}
+
+/// <summary>Puts the whole traffic pool on the street a moment after the scene opens.</summary>
+public sealed class FillStreetOnce : Component
+{
+    private int steps;
+
+    protected override void OnPhysicsStep()
+    {
+        if (++steps != 5) return;
+        var s = Engine.FindFirst<RandomSpawn>();
+        if (s == null) return;
+        s.distanceDestroy = int.MaxValue;
+        s.FillStreet();
+    }
+}
