@@ -33,16 +33,19 @@ public static class CityTraffic
         var holder = new SceneObject("Traffic");
         var templates = new SceneObject("AICarContainer", true, holder.Transform);
         var container = templates.AddComponent<AICarContainer>();
-        var built = TrafficCars.BuildAll(templates.Transform);
-        List<SceneObject> Of(params string[] names) => names.SelectMany(n => built[n]).ToList();
-        container.TestcarsContainer = Of("Police", "Estate", "Taxi", "Small4x4");
-        container.UteEmptyContainer = Of("Ute", "Sedan", "Hatchback");
-        container.VanSeperateContainer = Of("Van", "CabTruck");
-        container.mail_milk_icecream_truckContainer = Of("MailTruck", "MilkTruck", "IceCreamTruck");
-        container.LargeTruckContainer = Of("LargeTruck");
-        container.BusContainer = Of("CityBus");
-        container.LimoContainer = Of("Limo");
-        container.OldCarContainer = Of("OldCar");
+        container.Builder = c =>
+        {
+            var built = TrafficCars.BuildAll(c.Transform);
+            List<SceneObject> Of(params string[] names) => names.SelectMany(n => built[n]).ToList();
+            c.TestcarsContainer = Of("Police", "Estate", "Taxi", "Small4x4");
+            c.UteEmptyContainer = Of("Ute", "Sedan", "Hatchback");
+            c.VanSeperateContainer = Of("Van", "CabTruck");
+            c.mail_milk_icecream_truckContainer = Of("MailTruck", "MilkTruck", "IceCreamTruck");
+            c.LargeTruckContainer = Of("LargeTruck");
+            c.BusContainer = Of("CityBus");
+            c.LimoContainer = Of("Limo");
+            c.OldCarContainer = Of("OldCar");
+        };
 
         var districts = new List<AIRandomTraficWaypointsContainer>();
         foreach (int n in CityCatalog.DistrictNumbers)

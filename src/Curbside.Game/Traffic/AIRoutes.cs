@@ -41,6 +41,15 @@ public sealed class AICarContainer : Component
     public List<SceneObject> BusContainer = new();
     public List<SceneObject> LimoContainer = new();
     public List<SceneObject> OldCarContainer = new();
+    /// <summary>Builds the templates into the lists when the spawner first needs them.</summary>
+    public Action<AICarContainer>? Builder;
+
+    public void Fill()
+    {
+        var b = Builder;
+        Builder = null;
+        b?.Invoke(this);
+    }
 }
 
 /// <summary>Shared steering towards a waypoint: seen from the car at the car's own height, full lock when it

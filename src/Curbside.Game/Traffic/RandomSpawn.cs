@@ -73,10 +73,17 @@ public sealed class RandomSpawn : Component
     protected override void OnEnable()
     {
         Current = this;
-        // Set up once: enabling again must neither add a think group nor orphan a second pool.
+    }
+
+    /// <summary>Set up once, on the first step rather than while the scene loads (building the car templates
+    /// and the pool is the heavy part of traffic); enabling again must neither add a think group nor orphan
+    /// a second pool.</summary>
+    public void SetUp()
+    {
         if (setUp) return;
         setUp = true;
         AICarContainer ??= Engine.FindFirst<AICarContainer>();
+        AICarContainer?.Fill();
         Camera = Engine.FindWithTag(Tags.MainCamera);
         BuildTemplateList();
         foreach (var c in WaypointsContainers) c.Object.SetActive(false);
@@ -151,6 +158,7 @@ public sealed class RandomSpawn : Component
 
     protected override void OnPhysicsStep()
     {
+        if (!setUp) SetUp();
         if (Camera == null || !Camera.ActiveInHierarchy) Camera = Engine.FindWithTag(Tags.MainCamera);
         if (PlayerLocation == 0 && Progression.OpenWorldController.FirstStart)
         {
@@ -326,6 +334,7 @@ public sealed class RandomSpawn : Component
     /// a full street for benchmarks, tests and looks. Returns the number placed.</summary>
     public int FillStreet()
     {
+        SetUp();
         int placed = 0;
         var spots = SpawnWaypointInLevel;
         if (spots.Count == 0) return 0;
