@@ -49,6 +49,8 @@ public static class PlayerVehicles
         var body = car.Transform.Find("Body");
         if (body != null) body.Object.Layer = Layers.PlayerCar;
         car.AddComponent<DistanceParkingMeter>();
+        // Asks the traffic ahead to pull over while an emergency job or the detour power-up runs.
+        car.AddComponent<Curbside.Game.Traffic.AIRaycastBool>();
         car.GetComponent<AxisCarController>()!.steerTime = template.SteerTime;
         Dress(car, template, tuning);
         PlayerCarReport.Register();
