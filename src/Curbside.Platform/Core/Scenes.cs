@@ -105,6 +105,11 @@ public sealed class SceneManager
 
     public SceneRegistry Registry { get; }
 
+    /// <summary>Wall-clock time a frame may spend on building a scene that loads asynchronously. At least one
+    /// build step runs each frame whatever the budget, so a load always moves; 0 means exactly one step a frame,
+    /// which makes a load's progress independent of the machine's speed (tests rely on that).</summary>
+    public double LoadStepBudgetMs { get; set; } = 8;
+
     /// <summary>The scene that new objects go into. Before any load this is an empty untitled scene.</summary>
     public Scene ActiveScene
     {
@@ -250,8 +255,10 @@ public sealed class SceneManager
             finally { building = prev; }
             if (p.Steps == null) p.Built = true;
         }
-        while (!p.Built && budget.Elapsed.TotalMilliseconds < 8)
+        bool first = true;
+        while (!p.Built && (first || budget.Elapsed.TotalMilliseconds < LoadStepBudgetMs))
         {
+            first = false;
             var prev = building;
             building = p.Scene;
             try

@@ -21,6 +21,8 @@ public sealed class MenuPathTests : IDisposable
         InputSystem.Current = input;
         SceneFlow.InstallResultCommands();
         engine = new Engine(new EngineOptions { Scenes = ContentScenes.CreateRegistry() });
+        // One build step a frame: what the loading bar shows must not depend on how busy the machine is.
+        engine.Scenes.LoadStepBudgetMs = 0;
     }
 
     public void Dispose()

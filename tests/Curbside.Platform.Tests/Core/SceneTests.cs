@@ -49,6 +49,27 @@ public class SceneTests
     }
 
     [Fact]
+    public void With_no_time_budget_a_load_builds_one_step_a_frame_and_still_finishes()
+    {
+        static IEnumerator<float> QuickBuild(Scene s)
+        {
+            for (int i = 0; i < 5; i++) { new SceneObject("Block" + i); yield return (i + 1) / 5f; }
+        }
+        var reg = new SceneRegistry();
+        reg.Register("Game", s => new SceneObject("Loader").AddComponent<Loader>());
+        reg.Register("District", QuickBuild);
+        var e = new Engine(new EngineOptions { Scenes = reg });
+        e.Scenes.LoadStepBudgetMs = 0;
+        e.Scenes.Load("Game");
+        var l = e.FindFirst<Loader>()!;
+        l.StartRoutine(l.Load("District"));
+        e.RunFrames(12);
+        Assert.True(l.Op!.IsDone);
+        // Every step shows as its own value, however fast the machine builds them.
+        Assert.Equal(5, l.Progress.Where(p => p > 0f && p < 1f).Distinct().Count());
+    }
+
+    [Fact]
     public void Unloading_a_scene_destroys_its_objects_only()
     {
         var reg = new SceneRegistry();
