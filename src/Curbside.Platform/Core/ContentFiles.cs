@@ -126,6 +126,9 @@ public static class ContentFiles
     private static readonly object gate = new();
     private static readonly Dictionary<string, ContentRefusal> refused = new(StringComparer.Ordinal);
 
+    /// <summary>The largest file read as content.</summary>
+    public const long MaxFileBytes = 64L * 1024 * 1024;
+
     /// <summary>Every content file refused since the content folder was last changed, in the order refused.</summary>
     public static IReadOnlyList<ContentRefusal> Refused { get { lock (gate) return refused.Values.ToList(); } }
 
@@ -137,7 +140,22 @@ public static class ContentFiles
     public static T? Read<T>(string path, JsonSerializerOptions? options = null, Action<T, ContentCheck>? extraCheck = null) where T : class
     {
         string text;
-        try { text = System.IO.File.ReadAllText(path); }
+        try
+        {
+            if (Directory.Exists(path))
+            {
+                Refuse(new ContentRefusal(path, "", "is a folder, not a file"));
+                return null;
+            }
+            // A data file is kilobytes; one of gigabytes (a wrong file in its place) would be read whole first.
+            long length = new FileInfo(path).Length;
+            if (length > MaxFileBytes)
+            {
+                Refuse(new ContentRefusal(path, "", $"is {length} bytes, far larger than a content file can be"));
+                return null;
+            }
+            text = System.IO.File.ReadAllText(path);
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or System.Security.SecurityException)
         {
             RefuseUnreadable(path, e);

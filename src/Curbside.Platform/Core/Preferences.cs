@@ -63,6 +63,9 @@ public sealed class PreferencesStore
     /// when the tests run as an administrator.</summary>
     internal static Func<string, byte[]> ReadAllBytes = File.ReadAllBytes;
 
+    /// <summary>The largest file read as a saves file; a real one is a few kilobytes.</summary>
+    internal static long MaxFileBytes = 64L * 1024 * 1024;
+
     private void Load()
     {
         var path = FilePath!;
@@ -86,6 +89,22 @@ public sealed class PreferencesStore
         }
         if (!File.Exists(path)) return;
         byte[] bytes;
+        long length = 0;
+        try { length = new FileInfo(path).Length; } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        if (length > MaxFileBytes)
+        {
+            // Far larger than any saves file: reading it whole could exhaust memory. It is kept, not read.
+            string aside = UniqueAsideName(path, "damaged");
+            try { File.Move(path, aside, overwrite: false); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                unreadable = $"{path} is {length} bytes, too large to be a saves file, and could not be moved aside ({e.Message})";
+                Log.Error($"The saved data file {path} is {length} bytes, too large to be a saves file, and could not be moved aside: {e.Message}. Progress will not be saved.");
+                return;
+            }
+            Log.Error($"The saved data file {path} is {length} bytes, too large to be a saves file. It was kept as {aside}; starting from defaults.");
+            return;
+        }
         try { bytes = ReadAllBytes(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or System.Security.SecurityException)
         {
@@ -118,7 +137,9 @@ public sealed class PreferencesStore
         why = "";
         try
         {
-            string text = new UTF8Encoding(false, throwOnInvalidBytes: true).GetString(bytes);
+            // A file saved again by a text editor may start with a byte-order mark; it is not damage.
+            int start = bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF ? 3 : 0;
+            string text = new UTF8Encoding(false, throwOnInvalidBytes: true).GetString(bytes, start, bytes.Length - start);
             using var doc = JsonDocument.Parse(text);
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object) { why = "not a JSON object"; return false; }

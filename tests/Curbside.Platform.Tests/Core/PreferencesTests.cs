@@ -231,4 +231,31 @@ public class PreferencesTests : IDisposable
         Assert.Contains("{ first", copies);
         Assert.Contains("{ second", copies);
     }
+
+    [Fact]
+    public void A_file_saved_again_by_a_text_editor_with_a_byte_order_mark_is_read_as_it_is()
+    {
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(PrefsFile, "{\"values\":{\"Coins\":{\"t\":\"i\",\"v\":\"777\"}}}", new System.Text.UTF8Encoding(true));
+        using var rec = Log.Capture();
+        Assert.Equal(777, PreferencesStore.Open(dir).GetInt("Coins"));
+        Assert.Empty(rec.Errors);
+    }
+
+    [Fact]
+    public void A_file_far_too_large_to_be_saves_is_kept_aside_unread()
+    {
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(PrefsFile, new string(' ', 5000) + "{}");
+        long max = PreferencesStore.MaxFileBytes;
+        PreferencesStore.MaxFileBytes = 4096;
+        try
+        {
+            var s = PreferencesStore.Open(dir);
+            s.SetInt("Coins", 1);
+            Assert.True(s.Save());
+        }
+        finally { PreferencesStore.MaxFileBytes = max; }
+        Assert.Contains(new string(' ', 5000) + "{}", Copies());
+    }
 }
