@@ -131,7 +131,7 @@ public static class Program
                 return ExitCodes.UnexpectedError;
             }
 
-            Curbside.Game.State.SaveProblemNotice.Install(engine);
+            Curbside.Game.State.ProblemNotice.Install(engine);
 
             FrameStats stats;
             int code = ExitCodes.Success;

@@ -68,6 +68,7 @@ public static class GameText
         ["SKIP_TUTORIAL"] = "Skip tutorial",
         ["TUTORIAL_PARK_HINT"] = "Stop on the glowing bay, lined up with its arrow, and wait until it counts.",
         ["SAVE_FAILED"] = "Your progress cannot be saved. Check that this folder can be written:",
+        ["CONTENT_DAMAGED"] = "A game file is damaged. Reinstall the game or restore this file:",
         ["TIME"] = "Time",
         ["BEST_TIME"] = "Best time",
         ["TAXI_PICK_UP"] = "pick up the passenger",

@@ -4,7 +4,7 @@ using Curbside.Platform;
 namespace Curbside.Game.Tests.State;
 
 [Collection("GameState")]
-public sealed class SaveProblemNoticeTests : IDisposable
+public sealed class ProblemNoticeTests : IDisposable
 {
     private readonly string dir = Path.Combine(Path.GetTempPath(), "curbside-notice-" + Guid.NewGuid().ToString("N"));
 
@@ -23,7 +23,7 @@ public sealed class SaveProblemNoticeTests : IDisposable
         registry.Register("Blank", _ => { });
         var engine = new Engine(new EngineOptions { Scenes = registry });
         engine.Scenes.Load("Blank");
-        var notice = SaveProblemNotice.Install(engine);
+        var notice = ProblemNotice.Install(engine);
 
         engine.RunFrames(30);
         Assert.Null(notice.Showing);
@@ -37,5 +37,28 @@ public sealed class SaveProblemNoticeTests : IDisposable
         Prefs.SetInt("Coins", 6);
         engine.RunFrames(120);
         Assert.Null(notice.Showing);
+    }
+
+    [Fact]
+    public void A_damaged_game_file_is_named_on_screen()
+    {
+        SharedState.Reset();
+        ContentFiles.Forget();
+        var registry = new SceneRegistry();
+        registry.Register("Blank", _ => { });
+        var engine = new Engine(new EngineOptions { Scenes = registry });
+        engine.Scenes.Load("Blank");
+        var notice = ProblemNotice.Install(engine);
+        engine.RunFrames(5);
+        Assert.Null(notice.ShowingContent);
+        try
+        {
+            ContentFiles.Refuse(new ContentRefusal("vehicles/taxi.json", "mass", "is -1E+30, outside 50 .. 100000"));
+            engine.RunFrames(2);
+            Assert.Contains("vehicles/taxi.json", notice.ShowingContent);
+            engine.RunFrames(60 * 11);
+            Assert.Null(notice.ShowingContent);
+        }
+        finally { ContentFiles.Forget(); }
     }
 }
