@@ -14,6 +14,9 @@ public sealed class ProblemNotice : Component
     /// <summary>Seconds a notice stays up (unscaled, so a paused game still shows it).</summary>
     public float ShowSeconds = 10f;
 
+    /// <summary>Where the damaged files are learnt of: the content rule's refusals (tests give their own).</summary>
+    public Func<IReadOnlyList<ContentRefusal>> Refusals = () => ContentFiles.Refused;
+
     private sealed class Shown
     {
         public string Message = "", Detail = "";
@@ -43,7 +46,7 @@ public sealed class ProblemNotice : Component
         var store = PreferencesStore.Current;
         if (!saveDone && save == null && store?.LastSaveError != null)
             save = new Shown { Message = GameText.Get("SAVE_FAILED"), Detail = Path.GetDirectoryName(store.FilePath ?? "") ?? "", Since = now };
-        var refused = ContentFiles.Refused;
+        var refused = Refusals();
         if (refused.Count > contentSeen)
         {
             // The newest damaged file; the log and the program's last lines list every one.

@@ -42,23 +42,20 @@ public sealed class ProblemNoticeTests : IDisposable
     [Fact]
     public void A_damaged_game_file_is_named_on_screen()
     {
-        SharedState.Reset();
-        ContentFiles.Forget();
         var registry = new SceneRegistry();
         registry.Register("Blank", _ => { });
         var engine = new Engine(new EngineOptions { Scenes = registry });
         engine.Scenes.Load("Blank");
+        var refused = new List<ContentRefusal>();
         var notice = ProblemNotice.Install(engine);
+        notice.Refusals = () => refused;
         engine.RunFrames(5);
         Assert.Null(notice.ShowingContent);
-        try
-        {
-            ContentFiles.Refuse(new ContentRefusal("vehicles/taxi.json", "mass", "is -1E+30, outside 50 .. 100000"));
-            engine.RunFrames(2);
-            Assert.Contains("vehicles/taxi.json", notice.ShowingContent);
-            engine.RunFrames(60 * 11);
-            Assert.Null(notice.ShowingContent);
-        }
-        finally { ContentFiles.Forget(); }
+
+        refused.Add(new ContentRefusal("vehicles/taxi.json", "mass", "is -1E+30, outside 50 .. 100000"));
+        engine.RunFrames(2);
+        Assert.Contains("vehicles/taxi.json", notice.ShowingContent);
+        engine.RunFrames(60 * 11);
+        Assert.Null(notice.ShowingContent);
     }
 }
