@@ -392,18 +392,74 @@ public partial class CarCameras1 : Component, ICameraStage
         return Math.Clamp(a, min, max);
     }
 
-    /// <summary>Frames the fire: the camera rises above and behind the car, seen from the fire, and turns to
-    /// look just below the fire.</summary>
+    /// <summary>Where the water leaves the cannon, world space; the fire job plugs its cannon in here. Without
+    /// one the view frames a point above the car.</summary>
+    public static Func<Vector3?> FireNozzle = () => null;
+
+    /// <summary>Share of the half-view, up and down and to the sides, the nozzle and the flames are kept in:
+    /// the HUD's panels and buttons cover the window's edges.</summary>
+    public const float FireFrameUp = 0.5f, FireFrameDown = 0.45f, FireFrameSide = 0.7f;
+    /// <summary>The flames rise above the fire's own point; the view keeps their height in sight.</summary>
+    public const float FlameHeight = 2.5f;
+    public const float FireViewMinDistance = 10f, FireViewMaxDistance = 70f;
+    private static readonly float[] FireViewPitches = { 32f, 45f, 58f, 70f };
+
+    /// <summary>Frames the cannon and the fire together: the camera stands behind and above the cannon, on the
+    /// side away from the fire, looking down across the jet, and backs off until the nozzle and the flames both
+    /// sit clear of the HUD at the window's shape. A building across the street that would stand in front of
+    /// the view makes it look down more steeply instead.</summary>
     private void FireView(float dt)
     {
-        var car = mtarget!.Transform.Position;
+        var car = DrawnPose(mtarget!).Position;
+        var nozzle = FireNozzle() ?? car + new Vector3(0f, 3f, 0f);
         var fire = FirePlace!.Transform.Position;
-        var half = (car - fire) * 0.5f;
-        var pos = new Vector3(car.X + half.X, car.Y + 8f, car.Z + half.Z);
-        Transform.Position = pos;
-        var look = fire - new Vector3(0f, 5f, 0f) - pos;
-        if (look.LengthSquared() < 1e-6f) return;
-        var wanted = MathUtil.LookRotation(Vector3.Normalize(look), Vector3.UnitY);
-        Transform.Rotation = MathUtil.Slerp(Transform.Rotation, wanted, dt * Sdamping);
+        var cam = GetComponent<Camera>();
+        float fov = cam?.FieldOfView ?? 60f;
+        float aspect = cam != null ? cam.AspectFor(Screen.Width, Screen.Height) : Screen.Aspect;
+        var fallback = Vector3.Transform(Vector3.UnitZ, Euler.FromHeading(Transform.Heading));
+
+        (Vector3 Position, Quaternion Rotation) wanted = default;
+        foreach (float pitch in FireViewPitches)
+        {
+            wanted = FireFrame(nozzle, fire, fov, aspect, pitch, fallback);
+            if (!SightLine.Cast(nozzle, wanted.Position, mtarget, TowedCar(), out var hit) || !hit.Object.CompareTag(Tags.Buildings)) break;
+        }
+        float k = dt <= 0f ? 1f : MathUtil.SmoothFactor(Sdamping, dt);
+        Transform.SetPositionAndRotation(Vector3.Lerp(Transform.Position, wanted.Position, k),
+            MathUtil.Slerp(Transform.Rotation, wanted.Rotation, k));
+    }
+
+    /// <summary>The camera pose that looks down at <paramref name="pitchDegrees"/> across the line from the nozzle to
+    /// the fire, as near as keeps both the nozzle and the top of the flames inside the framing shares.</summary>
+    public static (Vector3 Position, Quaternion Rotation) FireFrame(Vector3 nozzle, Vector3 fire, float fovDegrees, float aspect,
+        float pitchDegrees, Vector3 fallbackForward)
+    {
+        var flames = fire + new Vector3(0f, FlameHeight, 0f);
+        var flat = new Vector3(fire.X - nozzle.X, 0f, fire.Z - nozzle.Z);
+        if (flat.LengthSquared() < 0.01f) flat = new Vector3(fallbackForward.X, 0f, fallbackForward.Z);
+        if (flat.LengthSquared() < 1e-6f) flat = Vector3.UnitZ;
+        flat = Vector3.Normalize(flat);
+        float pitch = pitchDegrees * MathF.PI / 180f;
+        var forward = Vector3.Normalize(flat * MathF.Cos(pitch) - Vector3.UnitY * MathF.Sin(pitch));
+        var rotation = MathUtil.LookRotation(forward, Vector3.UnitY);
+        var inverse = Quaternion.Inverse(rotation);
+        var focus = Vector3.Lerp(nozzle, (fire + flames) * 0.5f, 0.5f);
+        float tanV = MathF.Tan(fovDegrees * MathF.PI / 360f), tanH = tanV * MathF.Max(0.1f, aspect);
+
+        bool Fits(Vector3 position, Vector3 p)
+        {
+            var local = Vector3.Transform(p - position, inverse);
+            if (local.Z <= 0.5f) return false;
+            float up = local.Y / local.Z, side = MathF.Abs(local.X / local.Z);
+            return up <= FireFrameUp * tanV && -up <= FireFrameDown * tanV && side <= FireFrameSide * tanH;
+        }
+
+        var pos = focus - forward * FireViewMaxDistance;
+        for (float d = FireViewMinDistance; d <= FireViewMaxDistance; d += 0.5f)
+        {
+            var candidate = focus - forward * d;
+            if (Fits(candidate, nozzle) && Fits(candidate, flames) && Fits(candidate, fire)) { pos = candidate; break; }
+        }
+        return (pos, rotation);
     }
 }

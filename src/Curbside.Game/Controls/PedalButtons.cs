@@ -16,6 +16,27 @@ internal static class PressureTouch
     public static bool On => Data._dTouch_Control != 0;
 }
 
+/// <summary>The colour a button's image has at rest, read before the first press lights it up, so that letting
+/// go (or the panel hiding under a finger) puts back the button's own look rather than a plain white.</summary>
+internal struct RestColour
+{
+    private Color? rest;
+
+    public void Light(Image? image, Color pressed)
+    {
+        if (image == null) return;
+        rest ??= image.Color;
+        image.Color = pressed;
+    }
+
+    public void Restore(Image? image)
+    {
+        if (image == null) return;
+        rest ??= image.Color;
+        image.Color = rest.Value;
+    }
+}
+
 /// <summary>An on-screen pedal (throttle, brake or handbrake): held down it gives full travel, unless pressure
 /// touch is on, in which case the pressure controller sets the value and the pedal only lights up.</summary>
 public abstract class PedalButton : Component, IDrivingInputStage
@@ -27,6 +48,7 @@ public abstract class PedalButton : Component, IDrivingInputStage
     public float buttonpress;
 
     private bool bound;
+    private RestColour look;
 
     protected abstract void Write(float value);
 
@@ -63,13 +85,13 @@ public abstract class PedalButton : Component, IDrivingInputStage
 
     public void Press()
     {
-        if (image != null) image.Color = colorimage;
+        look.Light(image, colorimage);
         if (!PressureTouch.On) buttonpress = 1f;
     }
 
     public void Release()
     {
-        if (image != null) image.Color = Color.White;
+        look.Restore(image);
         if (!ReleaseClearsOnlyWithoutPressure || !PressureTouch.On) buttonpress = 0f;
     }
 }
@@ -110,6 +132,7 @@ public abstract class SteerArrowButton : Component, IDrivingInputStage
     public Image? image;
     public Color colorimage = new(0.55f, 0.85f, 1f);
     public EventTrigger? _EventTrigger;
+    private RestColour look;
 
     protected abstract float Side { get; }
     /// <summary>The left arrow leaves the steering alone on release while pressure touch drives it.</summary>
@@ -130,20 +153,20 @@ public abstract class SteerArrowButton : Component, IDrivingInputStage
 
     public void Press()
     {
-        if (image != null) image.Color = colorimage;
+        look.Light(image, colorimage);
         if (!PressureTouch.On) Data.TouchSteerGS = Side;
     }
 
     public void Release()
     {
-        if (image != null) image.Color = Color.White;
+        look.Restore(image);
         if (ReleaseAlwaysClears || !PressureTouch.On) Data.TouchSteerGS = 0f;
     }
 
     protected override void OnDisable()
     {
         // A panel switched away under a held finger must not leave the car steering.
-        if (image != null) image.Color = Color.White;
+        look.Restore(image);
         if (Data.TouchSteerGS == Side) Data.TouchSteerGS = 0f;
     }
 }

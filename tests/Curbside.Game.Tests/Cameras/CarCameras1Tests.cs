@@ -147,9 +147,46 @@ public sealed class CarCameras1Tests : IDisposable
             engine.RunFrames(120);
             Assert.False(PreferencesStore.Current!.IsDirty);
             Assert.Equal(0f, cam.MathLerpT);   // framing the fire after a second of cannon
-            Assert.Equal(8f, cam.Transform.Position.Y, 2);
+            // Settled on the side of the truck away from the fire, looking down across it.
+            var toFire = fire.Transform.Position - car.Transform.Position;
+            var toCamera = cam.Transform.Position - car.Transform.Position;
+            Assert.True(toFire.X * toCamera.X + toFire.Z * toCamera.Z < 0f);
+            Assert.True(cam.Transform.Position.Y > 3f);
+            Assert.True(Vector3.Dot(cam.Transform.Forward, Vector3.Normalize(toFire)) > 0.3f);
         }
         finally { CarCameras1.FirePlace = null; }
+    }
+
+    public static TheoryData<float, float, float, float> FirePlaces => new()
+    {
+        // aspect, fire to the side, fire ahead, fire height (the nozzle stands 3.5 m up at the origin)
+        { 16f / 9f, 9f, 0f, 4f },      // the building beside the truck, flames at the first floor
+        { 16f / 9f, 14f, -4f, 9f },    // a higher floor further back
+        { 4f / 3f, 9f, 0f, 4f },
+        { 4f / 3f, 14f, -4f, 9f },
+        { 4f / 3f, 0f, 7f, 1f },       // right ahead and low
+        { 4f / 3f, 0.05f, 0f, 12f },   // straight above the nozzle: no line to look along
+    };
+
+    [Theory]
+    [MemberData(nameof(FirePlaces))]
+    public void The_fire_view_keeps_the_nozzle_and_the_flames_on_screen_clear_of_the_hud(float aspect, float side, float ahead, float up)
+    {
+        var nozzle = new Vector3(0f, 3.5f, 0f);
+        var fire = new Vector3(side, up, ahead);
+        var pose = CarCameras1.FireFrame(nozzle, fire, 60f, aspect, 32f, Vector3.UnitZ);
+        var view = new SceneObject("View").AddComponent<Camera>();
+        view.FieldOfView = 60f;
+        view.Transform.SetPositionAndRotation(pose.Position, pose.Rotation);
+        int h = 600, w = (int)(h * aspect);
+        foreach (var p in new[] { nozzle, fire, fire + new Vector3(0f, CarCameras1.FlameHeight, 0f) })
+        {
+            var px = view.WorldToScreenPoint(p, w, h);
+            Assert.True(px.Z > 0f);
+            Assert.InRange(px.X, w * 0.1f, w * 0.9f);
+            // Below the top panels and above the bottom buttons (pixel y grows downwards).
+            Assert.InRange(px.Y, h * 0.2f, h * 0.78f);
+        }
     }
 
     [Fact]

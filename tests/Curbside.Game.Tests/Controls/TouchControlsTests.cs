@@ -128,6 +128,27 @@ public sealed class TouchControlsTests : IDisposable
     }
 
     [Fact]
+    public void Driving_controls_hidden_under_a_finger_and_shown_again_keep_their_own_look()
+    {
+        var hud = Curbside.Content.Vehicles.DrivingControlsHud.Build();
+        engine.RunFrames(1);
+        var pads = new Image[] { hud.Throttle.image!, hud.Brake.image!, hud.Handbrake.image!, hud.Left.image!, hud.Right.image! };
+        var rest = pads.Select(p => p.Color).ToArray();
+        hud.Throttle.Press();
+        hud.Left.Press();
+        Assert.NotEqual(rest[0], pads[0].Color);
+        // The cannon phase hides the whole set, then brings it back.
+        hud.Canvas.Object.SetActive(false);
+        engine.RunFrames(1);
+        hud.Canvas.Object.SetActive(true);
+        engine.RunFrames(1);
+        Assert.Equal(rest, pads.Select(p => p.Color).ToArray());
+        hud.Brake.Press();
+        hud.Brake.Release();
+        Assert.Equal(rest[1], pads[1].Color);
+    }
+
+    [Fact]
     public void Pedals_read_zero_once_the_level_is_finished()
     {
         var pedal = new SceneObject("Brake").AddComponent<MoveDownUI>();

@@ -6,6 +6,7 @@ using Curbside.Game.Mission;
 using Curbside.Game.Mission.Fire;
 using Curbside.Game.Progression;
 using Curbside.Game.State;
+using Curbside.Game.UI;
 using Curbside.Game.Tests.Mission;
 using Curbside.Platform;
 
@@ -172,6 +173,7 @@ public sealed class FireGunTests : IDisposable
 {
     private readonly Engine e;
     private readonly FireGunController gun;
+    private readonly FireButtonUI buttons;
 
     public FireGunTests()
     {
@@ -187,6 +189,7 @@ public sealed class FireGunTests : IDisposable
         gun = truck.AddComponent<FireGunController>();
         gun.water = cannon.Transform;
         gun.Particle_water = jet.AddComponent<ParticleEmitter>();
+        buttons = new SceneObject("Cannon buttons").AddComponent<FireButtonUI>();
         e.RunPhysicsSteps(1);
     }
 
@@ -201,7 +204,7 @@ public sealed class FireGunTests : IDisposable
     [Fact]
     public void The_spray_does_nothing_until_the_cannon_is_released_so_the_tank_cannot_be_emptied_on_the_way()
     {
-        Data.FireTap = true;
+        buttons.FireTap();
         e.RunPhysicsSteps(100);
         Assert.Equal(1f, GameManager.Water_amount);
         Assert.False(Data.FireTap);
@@ -212,16 +215,40 @@ public sealed class FireGunTests : IDisposable
     public void A_hundred_steps_of_spray_below_full_stream_use_two_hundredths_of_the_tank_then_the_full_stream_uses_more()
     {
         FireMission.Fire_enabler_button = true;
-        Data.FireTap = true;
+        buttons.FireTap();
         e.RunPhysicsSteps(100);
         Assert.Equal(0.98f, GameManager.Water_amount, 4);
         Assert.True(gun.Particle_water!.Emitting);
         e.RunPhysicsSteps(420);
         Assert.Equal(FireGunController.FullUse, gun.Water_amount_value);
-        Data.FireTap = false;
+        buttons.NoFireTap();
         e.RunPhysicsSteps(1);
         Assert.Equal(FireGunController.StartUse, gun.Water_amount_value);
         Assert.False(gun.Particle_water.Emitting);
+    }
+
+    [Fact]
+    public void A_click_of_the_cannon_button_sprays_one_step_and_is_used_up_while_a_held_button_keeps_spraying()
+    {
+        FireMission.Fire_enabler_button = true;
+        // The button's click comes as the finger lifts, after the hold layer has let go.
+        buttons.FireTap();
+        buttons.NoFireTap();
+        new SceneObject("HUD").AddComponent<GameUiController>().FireTap();
+        e.RunPhysicsSteps(1);
+        Assert.True(gun.Spraying);
+        Assert.False(Data.FireTap);
+        e.RunPhysicsSteps(5);
+        Assert.False(gun.Spraying);
+        Assert.False(gun.Particle_water!.Emitting);
+
+        buttons.FireTap();
+        e.RunPhysicsSteps(30);
+        Assert.True(gun.Spraying);
+        Assert.True(Data.FireTap);
+        buttons.NoFireTap();
+        e.RunPhysicsSteps(1);
+        Assert.False(gun.Spraying);
     }
 
     [Theory]

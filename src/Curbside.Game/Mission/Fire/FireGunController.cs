@@ -54,7 +54,7 @@ public sealed class FireGunController : Component, IVehicleStage
 
     protected override void OnPhysicsStep()
     {
-        if (!Driven) { StopSpray(); return; }
+        if (!Driven) { StopSpray(); ConsumeTap(); return; }
         bool enabled = FireMission.Fire_enabler_button;
         // The driving keys aim and spray only while the cannon is usable; otherwise they drive.
         float steer = enabled ? Input.GetAxisRaw(AxisCarController.steerAxis) : 0f;
@@ -92,6 +92,14 @@ public sealed class FireGunController : Component, IVehicleStage
         if (GameManager.Water_amount < Reserve) StopSpray();
         tiltAroundX = Math.Clamp(tiltAroundX, MinTilt, MaxTilt);
         if (!enabled) Data.FireTap = false;
+        ConsumeTap();
+    }
+
+    /// <summary>A tap of the HUD's cannon button asks for one step of water; only a button or key still held
+    /// down keeps the spray going, so a single click never leaves the cannon running.</summary>
+    private static void ConsumeTap()
+    {
+        if (!FireButtonUI.SprayHeld) Data.FireTap = false;
     }
 
     private void StopSpray()
@@ -163,7 +171,17 @@ public sealed class FireButtonUI : Component, IHudStage
     public void FireDown() => Data.FireDown = true;
     public void FireLeft() => Data.FireLeft = true;
     public void FireRight() => Data.FireRight = true;
-    public void FireTap() => Data.FireTap = true;
+    /// <summary>The spray is held down (the button's hold layer or the key), as opposed to a one-off tap.</summary>
+    public static bool SprayHeld { get; private set; }
+
+    /// <summary>Lets go of a held spray with no button at hand (a scene or a level torn down under a finger).</summary>
+    public static void ReleaseSpray() => SprayHeld = false;
+
+    public void FireTap()
+    {
+        Data.FireTap = true;
+        SprayHeld = true;
+    }
 
     public void NoPush()
     {
@@ -173,7 +191,11 @@ public sealed class FireButtonUI : Component, IHudStage
         Data.FireRight = false;
     }
 
-    public void NoFireTap() => Data.FireTap = false;
+    public void NoFireTap()
+    {
+        Data.FireTap = false;
+        SprayHeld = false;
+    }
 
     protected override void OnFrame()
     {
@@ -187,7 +209,7 @@ public sealed class FireButtonUI : Component, IHudStage
         if (MissionJob.GetRunning(MissionJobKind.Fire) && GameManager.Fire_amount <= 0f)
         {
             NoPush();
-            Data.FireTap = false;
+            NoFireTap();
         }
     }
 

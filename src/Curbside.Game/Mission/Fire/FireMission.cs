@@ -81,6 +81,7 @@ public sealed class FireMission : MissionJob
         GameUiController.JobInputs.WaterAmount = () => GameManager.Water_amount;
         StarInputs.Water_amount = () => GameManager.Water_amount;
         CarCameras1.FireCannonInUse = () => Fire_enabler_button;
+        CarCameras1.FireNozzle = () => Data.CamPlayer?.GetComponent<FireGunController>() is { } gun ? gun.Nozzle.Origin : null;
         RunReport.Register("fire.extinguished", () => ExtinguishedReport);
         RunReport.Register("fire.water", () => MathF.Round(GameManager.Water_amount * 1000f) / 1000f);
     }
@@ -335,6 +336,7 @@ public sealed class FireMission : MissionJob
         ExtinguishedReport = 0;
         AlarmMision.Alarm = false;
         OnEnterFire.trigerActive = false;
+        FireButtonUI.ReleaseSpray();
         GameManager.Fire_amount = 0f;
         GameManager.Fire_amount_value = 0f;
         GameManager.Water_amount = 1f;
