@@ -398,7 +398,7 @@ public partial class CarCameras1 : Component, ICameraStage
 
     /// <summary>Share of the half-view, up and down and to the sides, the nozzle and the flames are kept in:
     /// the HUD's panels and buttons cover the window's edges.</summary>
-    public const float FireFrameUp = 0.5f, FireFrameDown = 0.45f, FireFrameSide = 0.7f;
+    public const float FireFrameUp = 0.55f, FireFrameDown = 0.3f, FireFrameSide = 0.7f;
     /// <summary>The flames rise above the fire's own point; the view keeps their height in sight.</summary>
     public const float FlameHeight = 2.5f;
     public const float FireViewMinDistance = 10f, FireViewMaxDistance = 70f;
