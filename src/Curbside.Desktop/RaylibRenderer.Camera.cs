@@ -11,6 +11,9 @@ namespace Curbside.Desktop;
 /// <summary>One camera's pass: opaque meshes (instanced where they share mesh and material), then the sky behind them.</summary>
 internal sealed unsafe partial class RaylibRenderer
 {
+    private static readonly List<Light> NoLights = new();
+    private bool mapPass;
+
     private void RenderCamera(Camera cam, int targetW, int targetH, (int X, int Y, int W, int H) rect, Light? sun, List<Light> lights, List<ParticleEmitter> emitters)
     {
         if (rect.W <= 0 || rect.H <= 0) return;
@@ -37,7 +40,10 @@ internal sealed unsafe partial class RaylibRenderer
         SetMatrices(proj, view);
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
-        SetLighting(cam, sun, lights);
+        // A camera drawing into a texture is a top-down map: the shadow lookups and point lights it would pay
+        // per pixel every few frames show nothing a player reads at that size.
+        mapPass = cam.TargetTexture != null;
+        SetLighting(cam, sun, mapPass ? NoLights : lights);
 
         long gatherStart = System.Diagnostics.Stopwatch.GetTimestamp();
         opaque.Clear(); transparent.Clear();
@@ -54,7 +60,7 @@ internal sealed unsafe partial class RaylibRenderer
             if (r.DetailOf != null && RenderCulling.DetailHidden(cam, r, rect.H)) continue;
             float d = Vector3.DistanceSquared(b.Center, camPos);
             var lodMesh = RenderCulling.MeshFor(cam, r, b, rect.H);
-            bool shadowed = r.ReceiveShadows && InShadowReach(b);
+            bool shadowed = !mapPass && r.ReceiveShadows && InShadowReach(b);
             if ((r.Material ?? PMaterial.Default).Transparent) transparent.Add((r, d, lodMesh, shadowed)); else opaque.Add((r, d, lodMesh, shadowed));
         }
         opaque.Sort((a, b) => a.D.CompareTo(b.D));
@@ -168,7 +174,7 @@ internal sealed unsafe partial class RaylibRenderer
         Set(sky, "horizon", s.Horizon);
         Set(sky, "ground", s.Ground);
         Set(sky, "exposure", Math.Max(0, s.Exposure));
-        Set(sky, "skyRotation", s.Rotation * MathF.PI / 180f);
+        Set(sky, "skyRotation", new Vector2(MathF.Cos(s.Rotation * MathF.PI / 180f), MathF.Sin(s.Rotation * MathF.PI / 180f)));
         Set(sky, "sunDir", sun != null ? M(sun.Transform.Forward) : new Vector3(0, -1, 0));
         Set(sky, "sunColor", sun != null ? sun.Color * sun.Intensity : PColor.Black);
         Set(sky, "showSun", s.ShowSun && sun != null ? 1 : 0);

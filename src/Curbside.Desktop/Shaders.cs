@@ -168,7 +168,7 @@ void main(){ fragTexCoord=vertexTexCoord; fragColor=vertexColor; gl_Position=mvp
     /// the same fog the scene uses. Both meet the fog colour exactly at the horizon, so fogged distant geometry,
     /// sky and land run into one another with no band.</summary>
     public const string SkyFs = @"#version 330
-in vec2 fragTexCoord; in vec4 fragColor; uniform float skyRotation;
+in vec2 fragTexCoord; in vec4 fragColor; uniform vec2 skyRotation;
 uniform vec3 camF; uniform vec3 camR; uniform vec3 camU; uniform vec2 tanHalf; uniform vec4 viewRect;
 uniform vec3 zenith; uniform vec3 horizon; uniform vec3 ground; uniform float exposure;
 uniform vec3 sunDir; uniform vec3 sunColor; uniform int showSun;
@@ -178,7 +178,8 @@ void main(){
   vec2 ndc = vec2((gl_FragCoord.x-viewRect.x)/viewRect.z*2.0-1.0, (gl_FragCoord.y-viewRect.y)/viewRect.w*2.0-1.0);
   vec3 d = normalize(camF + camR*ndc.x*tanHalf.x + camU*ndc.y*tanHalf.y);
   vec3 d0 = d;
-  float cr = cos(skyRotation), sr = sin(skyRotation);
+  // Cosine and sine of the turn come from the processor: a software rasteriser would work them out per pixel.
+  float cr = skyRotation.x, sr = skyRotation.y;
   d = vec3(cr*d.x - sr*d.z, d.y, sr*d.x + cr*d.z);
   float h = d.y;
   float fogOn = fogDensity>0.0 ? 1.0 : 0.0;
