@@ -88,6 +88,7 @@ public static class GameText
         ["HINT_DROP_OFF"] = "Drive the passenger to the drop-off",
         ["HINT_FINISH"] = "Park on the finish bay",
         ["HINT_TARGET"] = "Drive to the glowing bay",
+        ["HINT_PUT_OUT_FIRE"] = "Put out the fire with the cannon",
         ["PARK_TOO_FAR_BEHIND"] = "Too far back: drive forward",
         ["PARK_TOO_FAR_AHEAD"] = "Too far forward: back up",
         ["PARK_TOO_FAR_LEFT"] = "Too far left",

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Curbside.Game.Economy;
 using Curbside.Game.Mission;
+using Curbside.Game.Mission.Fire;
 using Curbside.Game.Mission.Result;
 using Curbside.Game.Mission.Stars;
 using Curbside.Game.Mission.Taxi;
@@ -483,6 +484,8 @@ public sealed class JobHintText : Component
             string count = taxi.Peds.ToString(CultureInfo.InvariantCulture) + "/" + taxi.N.ToString(CultureInfo.InvariantCulture) + "  ";
             return count + GameText.Get(taxi.TaxiParkingNum % 2 == 1 ? "HINT_DROP_OFF" : "HINT_PICK_UP");
         }
+        // Once the truck has stayed on its bay the bay is done with; what is left is the fire.
+        if (FireMission.Fire_mission_Static && FireMission.Fire_enabler_button) return GameText.Get("HINT_PUT_OUT_FIRE");
         return GameText.Get("HINT_TARGET");
     }
 }

@@ -115,6 +115,17 @@ public sealed class FireTests : IDisposable
     }
 
     [Fact]
+    public void The_hint_sends_the_truck_to_its_bay_and_then_to_the_fire()
+    {
+        var job = f.Play();
+        Assert.Equal(Curbside.Game.Localization.GameText.Get("HINT_TARGET"), Curbside.Game.UI.JobHintText.Current());
+        f.ParkAtFire(job);
+        Assert.Equal(Curbside.Game.Localization.GameText.Get("HINT_PUT_OUT_FIRE"), Curbside.Game.UI.JobHintText.Current());
+        f.Spray(job, 0);
+        Assert.Equal(Curbside.Game.Localization.GameText.Get("HINT_TARGET"), Curbside.Game.UI.JobHintText.Current());
+    }
+
+    [Fact]
     public void A_fire_left_alone_grows_back_to_its_strength_and_one_nearly_out_does_not()
     {
         var job = f.Play();
