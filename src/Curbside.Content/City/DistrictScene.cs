@@ -764,14 +764,67 @@ public static class DistrictScene
                 c.Size = cs;
                 continue;
             }
-            (small ? detail : props).Add(p.Position, p.Heading, p.Kind, variant);
+            bool knockable = p.Kind is PropKind.Hydrant or PropKind.StreetLamp;
+            if (!knockable) (small ? detail : props).Add(p.Position, p.Heading, p.Kind, variant);
             var s = new SceneObject($"{p.Kind} {i++}", true, holder.Transform) { Layer = Layers.Default };
             s.Transform.Position = p.Position;
             s.Transform.Rotation = Euler.FromHeading(p.Heading);
             var box = s.AddComponent<BoxCollider>();
             box.Center = cc;
             box.Size = cs;
+            if (knockable) Knockable(s, p.Kind, small ? detail : props, shared);
         }
+    }
+
+    /// <summary>Half the diagonal of a prop cell: the radius the cells' stand-in limits were tuned for.</summary>
+    private const float PropCellRadius = StaticCells.DefaultCellSize * 0.7071f;
+
+    /// <summary>Hydrants and lamp poles stay out of the merged cells so a car can set one off or knock one
+    /// down. All of one kind share one mesh (drawn as instances), and its stand-in takes over at the distance
+    /// the cell they would have sat in switches, so they cost no more far away than they did merged.</summary>
+    private static void Knockable(SceneObject o, PropKind kind, PropCells cells, Dictionary<(PropKind, int), Mesh> shared)
+    {
+        if (!shared.TryGetValue((kind, -1), out var mesh))
+        {
+            var full = new MeshBuilder();
+            PropModels.Add(full, kind);
+            var far = new MeshBuilder();
+            PropModels.AddCoarse(far, kind);
+            mesh = full.ToMesh(kind.ToString());
+            // On-screen size scales with the radius at a given distance, so this keeps the cells' switch distance.
+            mesh.Lods = new[] { new MeshLod(far.ToMesh(kind + " (far)"), cells.FarPixels * mesh.Bounds.Extents.Length() / PropCellRadius) };
+            shared[(kind, -1)] = mesh;
+        }
+        var r = o.AddComponent<MeshRenderer>();
+        r.Mesh = mesh;
+        r.Material = cells.Material;
+        r.DrawDistance = cells.DrawDistance;
+        r.ShadowDistance = cells.ShadowDistance;
+        if (kind == PropKind.Hydrant)
+        {
+            var jet = new SceneObject("Hydrant Water", false, o.Transform);
+            jet.Transform.LocalPosition = new Vector3(0, 0.8f, 0);
+            jet.Transform.LocalEulerAngles = new Vector3(-90, 0, 0);
+            var e = jet.AddComponent<ParticleEmitter>();
+            e.Rate = 60f; e.Lifetime = 1.4f; e.Speed = 9f; e.SpeedJitter = 0.15f; e.ConeAngle = 8f;
+            e.StartSize = 0.2f; e.EndSize = 0.9f;
+            e.StartColor = new Color(0.85f, 0.93f, 1f, 0.85f); e.EndColor = new Color(0.8f, 0.9f, 1f, 0f);
+            e.Acceleration = new Vector3(0, -9.81f, 0); e.MaxParticles = 120;
+            o.AddComponent<Curbside.Game.Mission.Fire.WaterHydrant_onContact>().HydrantWater = jet;
+            return;
+        }
+        var sparks = new SceneObject("Sparks", false, o.Transform);
+        sparks.Transform.LocalPosition = new Vector3(0, 0.5f, 0);
+        sparks.Transform.LocalEulerAngles = new Vector3(-90, 0, 0);
+        var s = sparks.AddComponent<ParticleEmitter>();
+        s.Emitting = false; s.Additive = true;
+        s.Rate = 25f; s.Lifetime = 0.6f; s.Speed = 3.5f; s.SpeedJitter = 0.5f; s.ConeAngle = 60f;
+        s.StartSize = 0.08f; s.EndSize = 0.02f;
+        s.StartColor = new Color(1f, 0.9f, 0.5f, 1f); s.EndColor = new Color(1f, 0.5f, 0.1f, 0f);
+        s.Acceleration = new Vector3(0, -9.81f, 0); s.MaxParticles = 40;
+        var lamp = o.AddComponent<Curbside.Game.Mission.Fire.Light_onContact>();
+        lamp.electro = s;
+        lamp.trafic_light_01 = o;
     }
 
     private static void Signals(DistrictData d, Batch props)

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Curbside.Content;
 using Curbside.Content.City;
+using Curbside.Game.Mission.Fire;
 using Curbside.Platform;
 
 namespace Curbside.Game.Tests.City;
@@ -79,8 +80,12 @@ public class DistrictSceneTests
     {
         var engine = new Engine(new EngineOptions { Scenes = ContentScenes.CreateRegistry() });
         Assert.True(engine.Scenes.Load("Level_3"));
-        var cells = engine.FindAll<MeshRenderer>().Where(r => r.IsStatic && r.Mesh?.Lods != null).ToList();
+        // Hydrants and lamp poles draw on their own (a car can knock them), each instance paying its mesh.
+        var cells = engine.FindAll<MeshRenderer>().Where(r => r.Mesh?.Lods != null
+            && (r.IsStatic || r.GetComponent<WaterHydrant_onContact>() != null || r.GetComponent<Light_onContact>() != null)).ToList();
         Assert.NotEmpty(cells);
+        Assert.Contains(cells, r => r.GetComponent<WaterHydrant_onContact>() != null);
+        Assert.Contains(cells, r => r.GetComponent<Light_onContact>() != null);
         long full = 0, far = 0;
         foreach (var r in cells)
         {
@@ -92,5 +97,45 @@ public class DistrictSceneTests
             Assert.True(Vector3.Distance(stand.Bounds.Max * new Vector3(1, 0, 1), r.Mesh.Bounds.Max * new Vector3(1, 0, 1)) < 1.5f, r.Object.Name);
         }
         Assert.True(far * 2 < full, $"{far} far triangles for {full} near ones");
+    }
+
+    [Fact]
+    public void A_car_driven_into_a_hydrant_sets_it_off_and_one_into_a_lamp_pole_knocks_it_down()
+    {
+        var engine = new Engine(new EngineOptions { Scenes = ContentScenes.CreateRegistry() });
+        Assert.True(engine.Scenes.Load("Level_3"));
+        engine.RunFrames(10);
+        var hydrant = engine.FindAll<WaterHydrant_onContact>().First();
+        var lamp = engine.FindAll<Light_onContact>().First();
+        var jet = hydrant.HydrantWater!;
+        Assert.False(jet.ActiveSelf);
+        Assert.False(lamp.electro!.Object.ActiveSelf);
+        // The merged cells hold neither: their stand-ins would stay standing after the pole fell.
+        Assert.All(engine.FindAll<MeshRenderer>().Where(r => r.IsStatic), r => Assert.NotSame(hydrant.GetComponent<MeshRenderer>()!.Mesh, r.Mesh));
+
+        var lampAt = lamp.Transform.Position;
+        Ram(hydrant.Transform.Position);
+        Ram(lamp.Transform.Position);
+        engine.RunPhysicsSteps(60);
+
+        Assert.True(hydrant.contact);
+        Assert.True(jet.ActiveSelf);
+        Assert.True(lamp.contact);
+        Assert.True(lamp.electro.Emitting && lamp.electro.Object.ActiveSelf);
+        var pole = lamp.GetComponent<Rigidbody>();
+        Assert.True(pole is { IsKinematic: false });
+        Assert.True(Vector3.Distance(lampAt, lamp.Transform.Position) > 0.3f, "the pole stayed where it stood");
+    }
+
+    /// <summary>A heavy box the size of a car, coming at the prop at 12 m/s from 4 m off.</summary>
+    private static void Ram(Vector3 prop)
+    {
+        var car = new SceneObject("Rammer");
+        car.Transform.Position = prop + new Vector3(-4f, 0.75f, 0f);
+        var rb = car.AddComponent<Rigidbody>();
+        rb.Mass = 1500f;
+        rb.UseGravity = false;
+        car.AddComponent<BoxCollider>().Size = new Vector3(4.4f, 1.2f, 1.8f);
+        rb.Velocity = new Vector3(12f, 0f, 0f);
     }
 }
