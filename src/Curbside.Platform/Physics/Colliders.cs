@@ -241,8 +241,16 @@ public sealed class MeshCollider : Collider
             output.Add(new ConvexHullShape(jt));
             return;
         }
+        // The physics engine's triangles collide from their front only, and which side is the front depends on
+        // the winding the mesh was built with; the game's meshes wind the other way round from the physics
+        // engine's convention. A static surface must hold up what lies on it whichever way it was wound (rays
+        // already hit either side), so each triangle is added facing both ways, as two consistent meshes.
         var tm = new TriangleMesh(jt.ToArray().AsSpan(), true);
         foreach (var t in TriangleShape.CreateAllShapes(tm)) output.Add(t);
+        var back = new JTriangle[jt.Count];
+        for (int i = 0; i < back.Length; i++) back[i] = new JTriangle(jt[i].V0, jt[i].V2, jt[i].V1);
+        var tmBack = new TriangleMesh(back.AsSpan(), true);
+        foreach (var t in TriangleShape.CreateAllShapes(tmBack)) output.Add(t);
     }
 }
 

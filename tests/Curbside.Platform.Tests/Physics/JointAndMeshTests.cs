@@ -163,6 +163,21 @@ public class MeshColliderTests
         Assert.Equal(5f, hit.Distance, 2);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_static_triangle_mesh_carries_a_body_whichever_way_its_triangles_wind(bool reversed)
+    {
+        var e = PhysicsScene.NewEngine();
+        var road = new SceneObject("Road") { Layer = Layers.Ground };
+        var quad = Quad(20f, 0f);
+        if (reversed) quad = new Mesh { Vertices = quad.Vertices, Triangles = new[] { 0, 2, 1, 0, 3, 2 } };
+        road.AddComponent<MeshCollider>().Mesh = quad;
+        var box = PhysicsScene.Box("Crate", new Vector3(0, 1.5f, 0), Vector3.One, body: true);
+        e.RunPhysicsSteps(100);
+        Assert.InRange(box.Transform.Position.Y, 0.45f, 0.52f);
+    }
+
     [Fact]
     public void A_mesh_on_a_moving_body_collides_as_its_convex_hull()
     {
