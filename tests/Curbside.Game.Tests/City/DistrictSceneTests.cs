@@ -115,8 +115,14 @@ public class DistrictSceneTests
 
         var lampAt = lamp.Transform.Position;
         Ram(hydrant.Transform.Position);
-        Ram(lamp.Transform.Position);
-        engine.RunPhysicsSteps(60);
+        var rammer = Ram(lamp.Transform.Position);
+        // A driven car keeps pushing after the first touch, which only turns the pole loose; the ground holds
+        // the loose pole up, so it moves only because the car shoves it over.
+        for (int i = 0; i < 60; i++)
+        {
+            if (i < 30) rammer.Velocity = new Vector3(12f, 0f, 0f);
+            engine.RunPhysicsSteps(1);
+        }
 
         Assert.True(hydrant.contact);
         Assert.True(jet.ActiveSelf);
@@ -125,10 +131,11 @@ public class DistrictSceneTests
         var pole = lamp.GetComponent<Rigidbody>();
         Assert.True(pole is { IsKinematic: false });
         Assert.True(Vector3.Distance(lampAt, lamp.Transform.Position) > 0.3f, "the pole stayed where it stood");
+        Assert.True(lamp.Transform.Position.Y > lampAt.Y - 1f, "the pole sank into the street");
     }
 
     /// <summary>A heavy box the size of a car, coming at the prop at 12 m/s from 4 m off.</summary>
-    private static void Ram(Vector3 prop)
+    private static Rigidbody Ram(Vector3 prop)
     {
         var car = new SceneObject("Rammer");
         car.Transform.Position = prop + new Vector3(-4f, 0.75f, 0f);
@@ -137,5 +144,6 @@ public class DistrictSceneTests
         rb.UseGravity = false;
         car.AddComponent<BoxCollider>().Size = new Vector3(4.4f, 1.2f, 1.8f);
         rb.Velocity = new Vector3(12f, 0f, 0f);
+        return rb;
     }
 }
