@@ -1,3 +1,4 @@
+using Curbside.Game.State;
 using Curbside.Platform;
 
 namespace Curbside.Game.Mission;
@@ -29,6 +30,23 @@ public abstract class MissionJob : Component, IMissionStage
     public static bool GetRunning(MissionJobKind kind) => running[(int)kind];
 
     public static void SetRunning(MissionJobKind kind, bool value) => running[(int)kind] = value;
+
+    /// <summary>Shows the finish plane of the driven car, marked on the map as the way home, once a job's last
+    /// target is done.</summary>
+    protected static void ShowFinishPlaneOf(PlayerCarConfig? config)
+    {
+        if (config == null) return;
+        int i = Data.carNum - 1;
+        var planes = config.FinishPlane;
+        if (i < 0 || i >= planes.Count || planes[i] is not { } plane) return;
+        if (plane.GetComponent<MapMarker>() is { } marker)
+        {
+            marker.IconNumber = IconContainerEnum.House;
+            marker.UseIconContainer = true;
+            marker.Show();
+        }
+        plane.SetActive(true);
+    }
 
     public abstract MissionJobKind Kind { get; }
 

@@ -298,17 +298,7 @@ public sealed class BusMission : MissionJob
     private void ShowFinishPlane()
     {
         _PlayerCarConfig ??= Engine.FindFirst<PlayerCarConfig>();
-        if (_PlayerCarConfig == null) return;
-        int i = Data.carNum - 1;
-        var planes = _PlayerCarConfig.FinishPlane;
-        if (i < 0 || i >= planes.Count || planes[i] is not { } plane) return;
-        if (plane.GetComponent<MapMarker>() is { } marker)
-        {
-            marker.IconNumber = IconContainerEnum.House;
-            marker.UseIconContainer = true;
-            marker.Show();
-        }
-        plane.SetActive(true);
+        ShowFinishPlaneOf(_PlayerCarConfig);
     }
 
     private void RemoveFigure(int i)

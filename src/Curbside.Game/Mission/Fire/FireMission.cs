@@ -69,7 +69,7 @@ public sealed class FireMission : MissionJob
 
     private ParticleEmitter? ActiveFire => FireParkingNum >= 0 && FireParkingNum < FiresPlaces.Count ? FiresPlaces[FireParkingNum].FireParticle : null;
 
-    /// <summary>The smoke's own rate (the spec's emission rate); the emitter draws a multiple of it.</summary>
+    /// <summary>The smoke's own rate (the emission rate the fire is tuned by); the emitter draws a multiple of it.</summary>
     public float SmokeRate;
 
     protected override void OnCreate()
@@ -309,17 +309,7 @@ public sealed class FireMission : MissionJob
     private void ShowFinishPlane()
     {
         _PlayerCarConfig ??= Engine.FindFirst<PlayerCarConfig>();
-        if (_PlayerCarConfig == null) return;
-        int i = Data.carNum - 1;
-        var planes = _PlayerCarConfig.FinishPlane;
-        if (i < 0 || i >= planes.Count || planes[i] is not { } plane) return;
-        if (plane.GetComponent<MapMarker>() is { } marker)
-        {
-            marker.IconNumber = IconContainerEnum.House;
-            marker.UseIconContainer = true;
-            marker.Show();
-        }
-        plane.SetActive(true);
+        ShowFinishPlaneOf(_PlayerCarConfig);
     }
 
     protected override void OnDestroy()

@@ -284,19 +284,8 @@ public sealed class TaxiMission : MissionJob
 
     private void ShowFinishPlane()
     {
-        if (_PlayerCarConfig == null) _PlayerCarConfig = Engine.FindFirst<PlayerCarConfig>();
-        if (_PlayerCarConfig == null) return;
-        int i = Data.carNum - 1;
-        var planes = _PlayerCarConfig.FinishPlane;
-        if (i < 0 || i >= planes.Count || planes[i] == null) return;
-        var plane = planes[i]!;
-        if (plane.GetComponent<MapMarker>() is { } marker)
-        {
-            marker.IconNumber = IconContainerEnum.House;
-            marker.UseIconContainer = true;
-            marker.Show();
-        }
-        plane.SetActive(true);
+        _PlayerCarConfig ??= Engine.FindFirst<PlayerCarConfig>();
+        ShowFinishPlaneOf(_PlayerCarConfig);
     }
 
     /// <summary>The passenger who was just driven gets out beside the drop-off.</summary>
