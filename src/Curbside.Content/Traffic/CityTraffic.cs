@@ -66,6 +66,9 @@ public static class CityTraffic
         spawnerObject.SetActive(true);
 
         new SceneObject("Traffic Light Scheduler", true, holder.Transform).AddComponent<TrafficLightScheduler>();
+        // Junctions are switched off only beyond where the pool's cars still drive, with room for a queue.
+        var lod = new SceneObject("Traffic Light LOD", true, holder.Transform).AddComponent<LOD_traffic_light>();
+        lod.TrafficReach = spawner.distanceDestroy + 30f;
     }
 
     /// <summary>A district's lanes and spawn points as the traffic reads them.</summary>

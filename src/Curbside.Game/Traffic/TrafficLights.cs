@@ -216,12 +216,14 @@ public sealed class TrafficLightScheduler : Component
     public static bool Restart;
     public static TrafficLightScheduler? Current;
 
+    protected override void OnCreate() => Progression.DistrictStreaming.DistrictAdded += DistrictAdded;
+
+    private static void DistrictAdded(int district) => Restart = true;
+
     protected override void OnFirstFrame()
     {
         Current = this;
         Collect();
-        // Start every intersection in its first phase so the streets never open with all heads dark.
-        foreach (var ix in m_trafficLight) ix.SwitchLight();
     }
 
     public void Collect()
@@ -231,8 +233,10 @@ public sealed class TrafficLightScheduler : Component
         // An empty city keeps the scheduler waiting for districts to come.
         m_changeLightTime = m_trafficLight.Count > 0 ? m_lightSwitchTime / m_trafficLight.Count : m_lightSwitchTime;
         if (m_changeLightIndex >= m_trafficLight.Count) m_changeLightIndex = 0;
+        // Every junction new to the list starts in its first phase, so no district's streets stand all red
+        // until the round first comes to them.
         foreach (var ix in m_trafficLight)
-            if (!before.Contains(ix) && before.Count > 0) ix.SwitchLight();
+            if (!before.Contains(ix)) ix.SwitchLight();
     }
 
     protected override void OnPhysicsStep()
@@ -255,7 +259,119 @@ public sealed class TrafficLightScheduler : Component
 
     protected override void OnDestroy()
     {
+        Progression.DistrictStreaming.DistrictAdded -= DistrictAdded;
         if (ReferenceEquals(Current, this)) Current = null;
+    }
+}
+
+/// <summary>
+/// Switches intersections on near the camera and off beyond <see cref="Data.StreetLightsLOD"/>: one full pass,
+/// then one intersection per physics step. An intersection that is off keeps its phase and its place in the
+/// scheduler's round. A district added later asks for a rebuild, which takes its intersections on without
+/// touching the ones already known, so the junction beside the player never blinks.
+/// </summary>
+public sealed class LOD_traffic_light : Component
+{
+    /// <summary>Set when more city has loaded; the manager takes the new intersections on at its next step.</summary>
+    public static bool LOD_Restart_TraficLightControl;
+
+    public SceneObject? Camera;
+    public readonly List<TraficLightControl> TraficLights = new();
+    /// <summary>Per intersection: 1 switched on, 0 switched off.</summary>
+    public readonly List<int> Active = new();
+    public int i;
+    public bool FirstStart = true;
+    /// <summary>How far from the camera traffic still drives, metres. An intersection is never switched off
+    /// where a traffic car could come up to it: without its stop lines the car would run the junction.</summary>
+    public float TrafficReach;
+
+    public static LOD_traffic_light? Current;
+
+    /// <summary>Radius within which an intersection is on.</summary>
+    public float Radius => MathF.Max(Data.StreetLightsLOD, TrafficReach);
+
+    public int ActiveCount => Active.Count(a => a == 1);
+
+    protected override void OnCreate()
+    {
+        Current = this;
+        Progression.DistrictStreaming.DistrictAdded += DistrictAdded;
+    }
+
+    private static void DistrictAdded(int district) => LOD_Restart_TraficLightControl = true;
+
+    protected override void OnDestroy()
+    {
+        Progression.DistrictStreaming.DistrictAdded -= DistrictAdded;
+        if (ReferenceEquals(Current, this)) Current = null;
+    }
+
+    protected override void OnFirstFrame()
+    {
+        Camera = Engine.FindWithTag(Tags.MainCamera);
+        Collect();
+        i = 0;
+        FirstStart = true;
+        LOD_Restart_TraficLightControl = false;
+    }
+
+    /// <summary>Takes on every intersection not yet known (switched off until the pass decides) and forgets
+    /// those whose district has gone.</summary>
+    private void Collect()
+    {
+        for (int k = TraficLights.Count - 1; k >= 0; k--)
+            if (TraficLights[k] == null || !TraficLights[k].IsAlive) { TraficLights.RemoveAt(k); Active.RemoveAt(k); }
+        var known = new HashSet<TraficLightControl>(TraficLights, ReferenceEqualityComparer.Instance);
+        foreach (var ix in Engine.FindAll<TraficLightControl>(includeInactive: true))
+        {
+            if (!known.Add(ix)) continue;
+            ix.EnableObj(false);
+            TraficLights.Add(ix);
+            Active.Add(0);
+        }
+        if (i >= TraficLights.Count) i = 0;
+    }
+
+    protected override void OnPhysicsStep()
+    {
+        if (Camera == null || !Camera.IsAlive || !Camera.ActiveInHierarchy)
+        {
+            Camera = Engine.FindWithTag(Tags.MainCamera);
+            if (Camera == null) return;
+        }
+        if (LOD_Restart_TraficLightControl)
+        {
+            LOD_Restart_TraficLightControl = false;
+            Collect();
+            FirstStart = true;
+        }
+        if (FirstStart)
+        {
+            for (int k = 0; k < TraficLights.Count; k++) Examine(k);
+            FirstStart = false;
+        }
+        if (TraficLights.Count == 0) return;
+        if (i >= TraficLights.Count) i = 0;
+        Examine(i);
+        i = (i + 1) % TraficLights.Count;
+    }
+
+    private void Examine(int k)
+    {
+        var ix = TraficLights[k];
+        if (ix == null || !ix.IsAlive) return;
+        float d = Vector3.Distance(Camera!.Transform.Position, ix.Transform.Position);
+        if (d > Radius)
+        {
+            if (Active[k] == 0) return;
+            ix.EnableObj(false);
+            Active[k] = 0;
+        }
+        else if (Active[k] != 1)
+        {
+            ix.EnableObj(true);
+            Active[k] = 1;
+        }
     }
 }
 

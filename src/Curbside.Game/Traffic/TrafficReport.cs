@@ -41,6 +41,7 @@ public static class TrafficReport
         RunReport.Register("traffic.stoppedAtRed", () => StoppedAtRed);
         RunReport.Register("lights.intersections", () => TrafficLightScheduler.Current?.m_trafficLight.Count ?? 0);
         RunReport.Register("lights.switches", () => TraficLightControl.Switches);
+        RunReport.Register("lights.activeIntersections", () => LOD_traffic_light.Current?.ActiveCount ?? 0);
         RunReport.Register("train.runs", () => TrainRuns);
         RunReport.Register("crossing.closures", () => CrossingClosures);
         RunReport.Register("crossing.openWithTrainOnCrossing", () => OpenWithTrainOnCrossing);
