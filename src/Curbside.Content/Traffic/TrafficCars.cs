@@ -91,6 +91,17 @@ public static class TrafficCars
         ctl.engineClipOn = AudioSynth.EngineLoop(kind.Mass > 4000f ? 38f : 55f);
         ctl.engineClipOff = AudioSynth.EngineLoop(kind.Mass > 4000f ? 30f : 42f);
         ctl.brakeClip = AudioSynth.TyreSqueal();
+        // The engine is heard through four loops that follow the revs and the throttle; big engines fire slower.
+        bool heavy = kind.Mass > 4000f;
+        float lowHz = heavy ? 16f : 24f, highHz = heavy ? 72f : 100f;
+        var audio = root.AddComponent<CarAudio>();
+        audio.lowAccelClip = AudioSynth.EngineLoop(lowHz);
+        audio.lowDecelClip = AudioSynth.EngineOverrun(lowHz);
+        audio.highAccelClip = AudioSynth.EngineLoop(highHz);
+        audio.highDecelClip = AudioSynth.EngineOverrun(highHz);
+        audio.maxRolloffDistance = ctl.maxDistanceEnableSource;
+        ctl.SmokeGas = Exhaust(root, new Vector3(size.X * 0.3f, 0.3f, -size.Z / 2 - 0.05f), heavy);
+        if (heavy) ctl.SmokeGas2 = Exhaust(root, new Vector3(-size.X * 0.3f, 0.3f, -size.Z / 2 - 0.05f), heavy);
         ctl.LampOff = LampOff;
         ctl.BrakeLampOn = BrakeOn;
         ctl.HeadLampOn = HeadOn;
@@ -140,6 +151,29 @@ public static class TrafficCars
         driver.FrontTriger = Sensor(root, "FrontTriger", new Vector3(0f, 1.1f, size.Z / 2 + 1.3f), new Vector3(size.X * 0.8f, 1.2f, 2.4f));
         driver.RearTriger = Sensor(root, "RearTriger", new Vector3(0f, 1.1f, -size.Z / 2 - 1.1f), new Vector3(size.X * 0.8f, 1.2f, 2.0f));
         return root;
+    }
+
+    /// <summary>A small exhaust puff pointing backwards: few, short-lived particles, since every one is drawn as
+    /// two triangles and a street may hold many cars. The model sets its rate from the revs.</summary>
+    private static ParticleEmitter Exhaust(SceneObject root, Vector3 at, bool heavy)
+    {
+        var o = new SceneObject("Exhaust", true, root.Transform);
+        o.Transform.LocalPosition = at;
+        o.Transform.LocalEulerAngles = new Vector3(0f, 180f, 0f);
+        var e = o.AddComponent<ParticleEmitter>();
+        e.Rate = 0f;
+        e.Lifetime = 0.55f;
+        e.MaxParticles = 20;
+        e.Speed = 0.9f;
+        e.ConeAngle = 20f;
+        e.StartSize = heavy ? 0.2f : 0.12f;
+        e.EndSize = heavy ? 0.9f : 0.6f;
+        e.StartColor = heavy ? new Color(0.35f, 0.35f, 0.36f, 0.45f) : new Color(0.6f, 0.6f, 0.62f, 0.35f);
+        e.EndColor = new Color(0.8f, 0.8f, 0.82f, 0f);
+        e.Acceleration = new Vector3(0f, 0.4f, 0f);
+        e.Damping = 0.8f;
+        e.Seed = 5;
+        return e;
     }
 
     private static TrigerCheck Sensor(SceneObject root, string name, Vector3 at, Vector3 size)

@@ -41,6 +41,9 @@ public sealed class CarControllerPretty : Component
     public float minEngineSoundVolume = 0.05f, maxEngineSoundVolume = 0.85f;
     public float maxBrakeSoundVolume = 0.35f;
     public float maxDistanceEnableSource = 40f;
+    /// <summary>Metres from the camera within which the exhaust smokes; beyond it nobody sees the puffs, and the
+    /// particles would only cost drawing.</summary>
+    public float smokeDistance = 50f;
     public AudioClip? engineClipOn, engineClipOff, brakeClip;
     public ParticleEmitter? SmokeGas, SmokeGas2;
 
@@ -84,6 +87,7 @@ public sealed class CarControllerPretty : Component
     public bool HeadLampsLit;
 
     private AITraficCarController? driver;
+    private CarAudio? engineCompanion;
     private Rigidbody? rb;
     private float gearChangeLeft;
     private int pendingGear;
@@ -120,6 +124,7 @@ public sealed class CarControllerPretty : Component
     {
         driver = GetComponent<AITraficCarController>();
         rb = GetComponent<Rigidbody>();
+        engineCompanion = GetComponent<CarAudio>();
         ApplyPreset();
         Camera = Engine.FindWithTag(Tags.MainCamera);
         if (rb != null && m_COM != null) rb.CenterOfMass = m_COM.LocalPosition;
@@ -139,7 +144,7 @@ public sealed class CarControllerPretty : Component
         if (HasHeadLamps) SetHeadLamps(false);
         Red = 0;
         float d = CameraDistance();
-        if (!m_StartedSound && d < maxDistanceEnableSource) StartSound();
+        if (!m_StartedSound && d < maxDistanceEnableSource && HasVoice(d)) StartSound();
     }
 
     private bool IsLamp(MeshRenderer r) =>
@@ -224,7 +229,8 @@ public sealed class CarControllerPretty : Component
 
         ApplyDrive(accel, footbrake, forward, braking, rear);
         Revs_(accel, footbrake, forward, braking, rear);
-        Smoke(braking);
+        float d = CameraDistance();
+        Smoke(braking, d);
         GearBox(accel, footbrake, handbrake, forward, rear);
 
         // Brake lamps switch only on a change past 0.2.
@@ -233,9 +239,8 @@ public sealed class CarControllerPretty : Component
 
         if (driver == null || !driver.Alarm)
         {
-            float d = CameraDistance();
-            if (m_StartedSound && d > maxDistanceEnableSource) StopSound();
-            if (!m_StartedSound && d < maxDistanceEnableSource) StartSound();
+            if (m_StartedSound && (d > maxDistanceEnableSource || !HasVoice(d))) StopSound();
+            if (!m_StartedSound && d < maxDistanceEnableSource && HasVoice(d)) StartSound();
             if (d < maxDistanceEnableSource) UpdateSound(footbrake, forward, rear);
         }
         else if (m_StartedSound)
@@ -310,16 +315,21 @@ public sealed class CarControllerPretty : Component
         fuelInput = 1;
     }
 
-    private void Smoke(bool braking)
+    private void Smoke(bool braking, float cameraDistance)
     {
         if (SmokeGas == null || NoSmokeGas) return;
-        foreach (var e in new[] { SmokeGas, SmokeGas2 })
-        {
-            if (e == null) continue;
-            e.Lifetime = braking ? 1.5f : 0.55f;
-            e.MaxParticles = braking ? 10 : 20;
-            e.Rate = engineRPM / 220f;
-        }
+        bool seen = cameraDistance < smokeDistance;
+        SmokeOne(SmokeGas, braking, seen);
+        SmokeOne(SmokeGas2, braking, seen);
+    }
+
+    private void SmokeOne(ParticleEmitter? e, bool braking, bool seen)
+    {
+        if (e == null) return;
+        e.Lifetime = braking ? 1.5f : 0.55f;
+        e.MaxParticles = braking ? 10 : 20;
+        e.Rate = Math.Max(0f, engineRPM) / 220f;
+        e.Emitting = seen;
     }
 
     private void GearBox(float accel, float footbrake, float handbrake, bool forward, bool rear)
@@ -412,6 +422,8 @@ public sealed class CarControllerPretty : Component
         var s = o.AddComponent<AudioSource>();
         s.Clip = clip;
         s.Loop = true;
+        // Stopping disables the sources, which ends their play; coming back within hearing must start them again.
+        s.PlayOnEnable = true;
         s.SpatialBlend = 1f;
         s.MinDistance = 5f;
         s.MaxDistance = maxDistanceEnableSource;
@@ -425,8 +437,12 @@ public sealed class CarControllerPretty : Component
         if (!InitializePlay)
         {
             InitializePlay = true;
-            engineSoundOn = MakeSource("Engine Sound On AudioSource", engineClipOn);
-            engineSoundOff = MakeSource("Engine Sound Off AudioSource", engineClipOff);
+            // A car with the four-loop engine sound is heard through that; two engines on one car would drone.
+            if (!HasEngineCompanion)
+            {
+                engineSoundOn = MakeSource("Engine Sound On AudioSource", engineClipOn);
+                engineSoundOff = MakeSource("Engine Sound Off AudioSource", engineClipOff);
+            }
             brakeSound = MakeSource("Brake Sound AudioSource", brakeClip);
             // The brake volume is scaled by the effects volume where it is played, once.
             maxBrakeSoundVolume = 0.35f;
@@ -441,7 +457,22 @@ public sealed class CarControllerPretty : Component
         m_StartedSound = false;
         foreach (var s in new[] { engineSoundOn, engineSoundOff, brakeSound })
             if (s != null) s.Enabled = false;
+        EngineVoices.Release(this);
     }
+
+    /// <summary>The car carries the four-loop engine sound, which then is its engine's voice.</summary>
+    public bool HasEngineCompanion
+    {
+        get
+        {
+            engineCompanion ??= GetComponent<CarAudio>();
+            return engineCompanion != null && engineCompanion.Enabled;
+        }
+    }
+
+    /// <summary>A car that plays its own engine loops needs one of the street's engine voices; one that leaves
+    /// the engine to its companion plays only its brake and is always heard.</summary>
+    private bool HasVoice(float distance) => HasEngineCompanion || EngineVoices.Claim(this, distance * distance);
 
     private void UpdateSound(float footbrake, bool forward, bool rear)
     {

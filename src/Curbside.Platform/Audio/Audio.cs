@@ -21,12 +21,46 @@ public sealed class AudioClip
 public sealed class AudioListener : Component
 {
     private static float volume = 1f;
+    private Vector3 lastPosition;
+    private bool hasLast;
+    /// <summary>How fast the ears move, metres per second, measured frame to frame (for the Doppler shift).</summary>
+    public Vector3 Velocity { get; private set; }
     /// <summary>Master volume 0..1 for everything heard.</summary>
     public static float Volume { get => volume; set => volume = float.IsFinite(value) ? Math.Clamp(value, 0, 1) : 1f; }
     /// <summary>Pauses every source (the pause menu); paused sources resume where they were.</summary>
     public static bool Pause;
 
     public static void Reset() { volume = 1f; Pause = false; }
+
+    protected override void OnFrame() => Velocity = AudioMotion.Track(Transform.Position, ref lastPosition, ref hasLast, Velocity);
+}
+
+/// <summary>How a positional source fades between its minimum and maximum distance.</summary>
+public enum AudioRolloff
+{
+    /// <summary>Inverse distance from the minimum: loud close by, a long quiet tail, silent past the maximum.</summary>
+    Inverse,
+    /// <summary>Straight from full at the minimum to silent at the maximum.</summary>
+    Linear,
+}
+
+internal static class AudioMotion
+{
+    /// <summary>Velocity from the move since last frame; a jump (a teleport, a respawn) counts as standing still.</summary>
+    public static Vector3 Track(Vector3 position, ref Vector3 last, ref bool hasLast, Vector3 previous)
+    {
+        float dt = GameTime.DeltaTime;
+        var v = previous;
+        if (hasLast && dt > 0f)
+        {
+            v = (position - last) / dt;
+            if (!float.IsFinite(v.X + v.Y + v.Z) || v.LengthSquared() > 200f * 200f) v = Vector3.Zero;
+        }
+        else if (!hasLast) v = Vector3.Zero;
+        last = position;
+        hasLast = true;
+        return v;
+    }
 }
 
 /// <summary>Plays a clip, optionally looped and positioned in the world. Volume and pitch may change while
@@ -44,6 +78,14 @@ public sealed class AudioSource : Component
     public float SpatialBlend;
     public float MinDistance = 1f;
     public float MaxDistance = 500f;
+    public AudioRolloff Rolloff = AudioRolloff.Inverse;
+    /// <summary>0 keeps the pitch whatever the motion; 1 shifts it as sound in air would for the source's and the
+    /// listener's speeds towards each other.</summary>
+    public float DopplerLevel;
+    /// <summary>How fast the source moves, metres per second, measured frame to frame.</summary>
+    public Vector3 Velocity { get; private set; }
+    private Vector3 lastPosition;
+    private bool hasLast;
 
     internal double position;
     internal bool playing, paused;
@@ -84,6 +126,7 @@ public sealed class AudioSource : Component
 
     protected override void OnFrame()
     {
+        if (DopplerLevel > 0f) Velocity = AudioMotion.Track(Transform.Position, ref lastPosition, ref hasLast, Velocity);
         // Without an audio device nobody consumes samples; the playhead still moves so sounds end on time.
         if (!AudioMixer.DeviceDriven) AudioMixer.AdvanceSilently(this, GameTime.UnscaledDeltaTime);
     }
@@ -105,13 +148,35 @@ public static class AudioMixer
         var d = s.Transform.Position - listenerPos;
         float dist = d.Length();
         float min = Math.Max(0.01f, s.MinDistance), max = Math.Max(min, s.MaxDistance);
-        // Inverse-distance fade from MinDistance, silent past MaxDistance.
-        float att = dist >= max ? 0 : min / Math.Clamp(dist, min, max);
+        // Inverse-distance or straight fade from MinDistance, silent past MaxDistance.
+        float att = dist >= max ? 0
+            : s.Rolloff == AudioRolloff.Linear ? (max - Math.Max(dist, min)) / Math.Max(1e-4f, max - min)
+            : min / Math.Clamp(dist, min, max);
         float pan = dist > 1e-4f ? Vector3.Dot(d / dist, listenerRight) * blend : 0;
         float a = (pan + 1) * MathF.PI / 4;
         float l = MathF.Cos(a) * MathF.Sqrt(2), r = MathF.Sin(a) * MathF.Sqrt(2);
         float spatial = g * att;
         return (g + (spatial * l - g) * blend, g + (spatial * r - g) * blend);
+    }
+
+    /// <summary>Speed of sound in air, metres per second.</summary>
+    public const float SpeedOfSound = 343f;
+
+    /// <summary>Pitch factor for the source's and the listener's motion along the line between them: above 1
+    /// while they close in, below 1 while they part. Kept within half and twice the pitch so a glitch in a
+    /// measured speed cannot howl.</summary>
+    public static float DopplerFactor(AudioSource s, Vector3 listenerPos, Vector3 listenerVelocity)
+    {
+        float level = Math.Clamp(s.DopplerLevel, 0f, 5f);
+        if (!(level > 0f) || s.SpatialBlend <= 0f) return 1f;
+        var d = s.Transform.Position - listenerPos;
+        float dist = d.Length();
+        if (dist < 1e-3f) return 1f;
+        var u = d / dist;
+        float c = SpeedOfSound;
+        float vs = Math.Clamp(Vector3.Dot(s.Velocity, u) * level, -0.5f * c, 0.5f * c);
+        float vl = Math.Clamp(Vector3.Dot(listenerVelocity, u) * level, -0.5f * c, 0.5f * c);
+        return Math.Clamp((c + vl) / (c + vs), 0.5f, 2f);
     }
 
     /// <summary>Fills interleaved stereo frames at the given rate with the mix of the engine's sources.</summary>
@@ -123,19 +188,21 @@ public static class AudioMixer
         var lt = listener != null ? listener.Transform : Camera.Main?.Transform;
         var lp = lt?.Position ?? Vector3.Zero;
         var lr = lt?.Right ?? Vector3.UnitX;
+        var lv = listener?.Velocity ?? Vector3.Zero;
         int frames = stereo.Length / 2;
         foreach (var s in engine.FindAll<AudioSource>())
         {
             var (gl, gr) = Gains(s, lp, lr);
+            float doppler = DopplerFactor(s, lp, lv);
             if (s.playing && !s.paused && s.Clip != null)
             {
-                double step = s.Pitch * s.Clip.SampleRate / sampleRate;
+                double step = s.Pitch * doppler * s.Clip.SampleRate / sampleRate;
                 s.playing = MixVoice(s.Clip, ref s.position, step, s.Loop, gl, gr, stereo, frames);
             }
             for (int i = s.oneShots.Count - 1; i >= 0; i--)
             {
                 var v = s.oneShots[i];
-                double step = s.Pitch * v.Clip.SampleRate / sampleRate;
+                double step = s.Pitch * doppler * v.Clip.SampleRate / sampleRate;
                 if (!MixVoice(v.Clip, ref v.Position, step, false, gl * v.Volume, gr * v.Volume, stereo, frames)) s.oneShots.RemoveAt(i);
             }
         }
@@ -148,6 +215,15 @@ public static class AudioMixer
         var data = clip.Samples;
         int n = data.Length;
         if (n == 0) return false;
+        if (gl == 0f && gr == 0f)
+        {
+            // A silent voice (far off, faded out) only moves its playhead on: many such loops cost nothing.
+            pos += step * frames;
+            if (pos < n) return true;
+            if (!loop) return false;
+            pos %= n;
+            return true;
+        }
         for (int f = 0; f < frames; f++)
         {
             if (pos >= n)

@@ -38,6 +38,27 @@ public static class AudioSynth
         return new AudioClip("Engine " + firingHz.ToString(System.Globalization.CultureInfo.InvariantCulture), s);
     });
 
+    /// <summary>An engine off the throttle at a firing frequency in Hz: softer and rounder than the loop under
+    /// load, with a faint irregular burble. Pairs with <see cref="EngineLoop"/> at the same frequency.</summary>
+    public static AudioClip EngineOverrun(float firingHz = 55f) => Cached("overrun" + firingHz, () =>
+    {
+        firingHz = Math.Clamp(firingHz, 10, 2000);
+        // An even number of firing periods, so the half-frequency throb closes the loop too.
+        int periods = 2 * Math.Max(1, (int)MathF.Round(firingHz * 0.25f));
+        int n = (int)MathF.Round(periods * Rate / firingHz);
+        var s = new float[n];
+        for (int i = 0; i < n; i++)
+        {
+            double loop = (double)i / n * Math.Tau;
+            double ph = loop * periods;
+            // The burble wanders at whole multiples of the loop's own length, so it joins without a click.
+            double burble = 0.12 * Math.Sin(3 * loop) + 0.08 * Math.Sin(7 * loop + 1.3) + 0.05 * Math.Sin(17 * loop + 0.4);
+            double v = 0.6 * Math.Sin(ph) + 0.15 * Math.Sin(2 * ph + 0.7) + 0.12 * Math.Sin(0.5 * ph);
+            s[i] = (float)((v * (1 + burble) + burble * 0.3) * 0.45);
+        }
+        return new AudioClip("Overrun " + firingHz.ToString(System.Globalization.CultureInfo.InvariantCulture), s);
+    });
+
     public static AudioClip Horn() => Cached("horn", () =>
     {
         int n = (int)(Rate * 0.6f);

@@ -51,6 +51,7 @@ internal static class SharedState
         LevelCatalog.Forget();
         GamePlayScene.SpotResolver = Curbside.Content.City.CityCatalog.FindSpot;
         Curbside.Game.Mission.Bus.BusMission.ResetShared();
+        Curbside.Game.Traffic.EngineVoices.ResetShared();
         Curbside.Game.Mission.Fire.FireMission.ResetShared();
         Curbside.Game.Traffic.Parked.TowControl.ResetShared();
     }

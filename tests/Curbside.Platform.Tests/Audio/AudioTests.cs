@@ -78,6 +78,42 @@ public class AudioTests
         Assert.Equal(gain, r, 3);
     }
 
+    [Theory]
+    [InlineData(1f, 1f)]      // inside the minimum distance: full volume
+    [InlineData(21f, 0.5f)]   // halfway from 2 m to 40 m
+    [InlineData(39f, 0.0263f)]
+    [InlineData(45f, 0f)]
+    public void Linear_sources_fade_straight_to_silence_at_their_maximum(float distance, float gain)
+    {
+        var (_, s, listener) = Scene(new Vector3(0, 0, distance), a => { a.Clip = Constant(1f, 100); a.SpatialBlend = 1; a.MinDistance = 2; a.MaxDistance = 40; a.Rolloff = AudioRolloff.Linear; });
+        var (l, r) = AudioMixer.Gains(s, listener.Position, listener.Right);
+        Assert.Equal(gain, l, 3);
+        Assert.Equal(gain, r, 3);
+    }
+
+    [Fact]
+    public void A_source_driving_past_rises_in_pitch_coming_and_falls_going()
+    {
+        var (e, s, listener) = Scene(new Vector3(0, 0, -30), a => { a.Clip = Constant(1f, 100000); a.SpatialBlend = 1; a.Loop = true; a.DopplerLevel = 1; });
+        s.Play();
+        float Factor(float z)
+        {
+            s.Transform.Position = new Vector3(0, 0, z);
+            e.Frame(0.05f);
+            return AudioMixer.DopplerFactor(s, listener.Position, Vector3.Zero);
+        }
+        Factor(-30);
+        // 20 m/s towards the ears, then away: about 6 % up, then down.
+        Assert.Equal(343f / (343f - 20f), Factor(-29f), 2);
+        Factor(30);
+        Assert.Equal(343f / (343f + 20f), Factor(31f), 2);
+        // A teleport is no motion, and a level of 0 keeps the pitch.
+        Assert.Equal(1f, Factor(-500f), 3);
+        s.DopplerLevel = 0;
+        Factor(-499);
+        Assert.Equal(1f, Factor(-498f), 3);
+    }
+
     [Fact]
     public void Clips_end_loop_and_follow_pitch()
     {
@@ -132,14 +168,14 @@ public class AudioTests
     [Fact]
     public void Synthesised_clips_are_audible_in_range_and_loops_join_smoothly()
     {
-        var clips = new[] { AudioSynth.EngineLoop(40), AudioSynth.EngineLoop(90), AudioSynth.Horn(), AudioSynth.Siren(), AudioSynth.TyreSqueal(), AudioSynth.Crash(), AudioSynth.Bell(), AudioSynth.Click() };
+        var clips = new[] { AudioSynth.EngineLoop(40), AudioSynth.EngineLoop(90), AudioSynth.EngineOverrun(22), AudioSynth.EngineOverrun(100), AudioSynth.Horn(), AudioSynth.Siren(), AudioSynth.TyreSqueal(), AudioSynth.Crash(), AudioSynth.Bell(), AudioSynth.Click() };
         foreach (var c in clips)
         {
             Assert.True(c.Samples.Length > 100, c.Name);
             Assert.All(c.Samples, v => Assert.InRange(v, -1f, 1f));
             Assert.True(c.Samples.Max(MathF.Abs) > 0.05f, c.Name + " is silent");
         }
-        foreach (var loop in new[] { AudioSynth.EngineLoop(40), AudioSynth.EngineLoop(90), AudioSynth.Siren(), AudioSynth.TyreSqueal() })
+        foreach (var loop in new[] { AudioSynth.EngineLoop(40), AudioSynth.EngineLoop(90), AudioSynth.EngineOverrun(22), AudioSynth.EngineOverrun(100), AudioSynth.Siren(), AudioSynth.TyreSqueal() })
         {
             var s = loop.Samples;
             float typicalStep = 0;
