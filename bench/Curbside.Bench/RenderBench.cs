@@ -8,12 +8,16 @@ namespace Curbside.Bench;
 
 /// <summary>Frame cost of a scene in the real window: frame-time percentiles, frames per second and what the
 /// renderer drew. Runs uncapped without vertical sync so the figure is the machine's capacity.
-/// <c>-- render [--scene NAME | --level MODE:N [--autopilot]] [--aerial] [--frames N] [--warmup N] [--screenshot PATH] [--quality L] [--render-scale S] [--shadow-res N] [--lights N] [--no-shadows] [--no-reference] [--profile]</c>
+/// <c>-- render [--scene NAME | --level MODE:N [--autopilot] [--traffic S]] [--night] [--window WxH] [--aerial] [--frames N] [--warmup N] [--screenshot PATH] [--quality L] [--render-scale S] [--shadow-res N] [--lights N] [--no-shadows] [--no-reference] [--profile]</c>
 /// --aerial looks at the loaded district from high over its corner, as its preview does.
 /// A level is played for real at street level (the job's car, its camera, the HUD; the autopilot drives with
 /// --autopilot). After the measured frames the same window draws a reference: one static mesh of as many
 /// triangles as the measured frames submitted on average, so the game's frame reads as a ratio of what this
-/// machine's rasteriser can do with that many triangles at best.</summary>
+/// machine's rasteriser can do with that many triangles at best.
+/// --traffic S plays S seconds of the level without a window first, the car standing where the level puts it,
+/// so the pool has filled the streets around the camera the way it does for a player; the figures then count
+/// the traffic cars on the street and in view. --night lights the view as at night (traffic head lamps on,
+/// the sun and sky dimmed) to look at the lamps. --window sets the window's size.</summary>
 [BenchMode("render")]
 public static class RenderBench
 {
@@ -28,6 +32,9 @@ public static class RenderBench
         int? lights = null;
         bool noShadows = false, profile = false, autopilot = false, reference = true, aerial = false;
         string? level = null;
+        float trafficSeconds = 0;
+        bool night = false;
+        int windowW = 0, windowH = 0;
         for (int i = 0; i < args.Length; i++)
         {
             string Next() => i + 1 < args.Length ? args[++i] : "";
@@ -36,6 +43,13 @@ public static class RenderBench
                 case "--scene": scene = Next(); break;
                 case "--level": level = Next(); break;
                 case "--autopilot": autopilot = true; break;
+                case "--traffic": trafficSeconds = float.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out var ts) && ts >= 0 && ts <= 3600 ? ts : -1; break;
+                case "--night": night = true; break;
+                case "--window":
+                    var wh = Next().Split('x');
+                    if (wh.Length != 2 || !int.TryParse(wh[0], out windowW) || !int.TryParse(wh[1], out windowH) || windowW < 640 || windowH < 360)
+                    { Console.Error.WriteLine("render: --window needs a size such as 800x600 (at least 640x360)"); return 2; }
+                    break;
                 case "--no-reference": reference = false; break;
                 case "--aerial": aerial = true; break;
                 case "--frames": frames = int.TryParse(Next(), out var f) && f > 0 ? f : frames; break;
@@ -50,7 +64,10 @@ public static class RenderBench
                 default: Console.Error.WriteLine($"render: unknown option {args[i]}"); return 2;
             }
         }
+        if (trafficSeconds < 0) { Console.Error.WriteLine("render: --traffic needs seconds from 0 to 3600"); return 2; }
+        if (trafficSeconds > 0 && level == null) { Console.Error.WriteLine("render: --traffic plays a level; give --level MODE:N"); return 2; }
         PreferencesStore.UseInMemory();
+        if (windowW > 0) { WindowSettings.Width = windowW; WindowSettings.Height = windowH; }
         Log.ConsoleLevel = LogLevel.Warning;
         var registry = ContentScenes.CreateRegistry();
         if (!registry.Contains(scene))
@@ -75,8 +92,17 @@ public static class RenderBench
                     return new Curbside.Game.Autopilot.AutopilotRoadMap(net.Count, net.Position, net.Next);
                 }, quitWhenDone: false);
             scene = level + (autopilot ? " (autopilot)" : "");
+            if (night) Night(engine);
+            if (trafficSeconds > 0)
+            {
+                // Played without a window: the spawner only puts cars where the camera cannot see them appear,
+                // so the street fills over tens of seconds, as it does for a player.
+                engine.RunFrames((int)MathF.Ceiling(trafficSeconds * 60f));
+                scene += $" after {trafficSeconds:0} s with traffic ({Curbside.Game.Traffic.RandomSpawn.Current?.OnStreet() ?? 0} cars on the street)";
+            }
         }
         else if (!engine.Scenes.Load(scene)) { Console.Error.WriteLine($"render: scene \"{scene}\" failed to build"); return 1; }
+        else if (night) Night(engine);
         if (quality.HasValue) QualitySettings.Level = quality.Value;
         if (renderScale.HasValue) QualitySettings.RenderScale = renderScale.Value;
         if (shadowRes.HasValue) QualitySettings.ShadowResolution = shadowRes.Value;
@@ -95,6 +121,7 @@ public static class RenderBench
         var culled = new List<int>();
         var pointLights = new List<int>();
         var drawMs = new List<double>();
+        var trafficInView = new List<int>();
         var overlayMs = new List<double>();
         var gatherMs = new List<double>();
         var refTimes = new FrameStats();
@@ -131,6 +158,7 @@ public static class RenderBench
                     drawMs.Add(RenderProfile.LastDrawMs);
                     overlayMs.Add(RenderProfile.LastOverlayMs);
                     gatherMs.Add(RenderProfile.LastGatherMs);
+                    if (trafficSeconds > 0) trafficInView.Add(TrafficInView());
                 }
                 if (seen == warmup + frames)
                 {
@@ -178,6 +206,8 @@ public static class RenderBench
             Console.WriteLine($"  per frame  draw calls {draws.Average():0}  visible renderers {visible.Average():0}  shadow casters {casters.Average():0}  triangles {triangles.Average():0} (all passes)");
         if (lit.Count > 0)
             Console.WriteLine($"  triangles  lit {lit.Average():0}  shadow {shadow.Average():0}  (max lit {lit.Max()}  max shadow {shadow.Max()})  cells {cells.Average():0}  culled {culled.Average():0}  point lights {pointLights.Average():0.0}");
+        if (trafficInView.Count > 0)
+            Console.WriteLine($"  traffic    {Curbside.Game.Traffic.RandomSpawn.Current?.OnStreet() ?? 0} cars on the street at the end, {trafficInView.Average():0.0} in view a frame (max {trafficInView.Max()})");
         if (drawMs.Count > 0)
             Console.WriteLine($"  renderer   {F(drawMs.Average())} ms a frame in the renderer (passes, overlay, present); {F(times.Mean - drawMs.Average())} ms in the rest of the frame (simulation, game, input); the UI takes {F(overlayMs.Average())} ms to hand over its drawing; choosing what to draw {F(gatherMs.Average())} ms (p99 {F(gatherMs.OrderBy(x => x).ElementAt((int)(0.99 * (gatherMs.Count - 1))))})");
         if (refTimes.Count > 0)
@@ -190,6 +220,35 @@ public static class RenderBench
             Console.WriteLine($"  lit by material  {string.Join("  ", (byMaterial ?? RenderProfile.LitByMaterial().Take(10).ToList()).Select(m => $"{m.Material} {m.Triangles:0}"))}");
         }
         return code;
+    }
+
+    /// <summary>Traffic cars whose body lies in the main camera's view, within its far distance.</summary>
+    private static int TrafficInView()
+    {
+        var cam = Camera.Main;
+        var spawner = Curbside.Game.Traffic.RandomSpawn.Current;
+        if (cam == null || spawner == null) return 0;
+        float aspect = Screen.Height > 0 ? (float)Screen.Width / Screen.Height : 16f / 9f;
+        float far = RenderCulling.FarDistance(cam);
+        int n = 0;
+        foreach (var car in spawner.Clone)
+        {
+            if (car == null || !car.IsAlive || !car.ActiveInHierarchy) continue;
+            var p = car.Transform.Position;
+            if (Vector3.Distance(p, cam.Transform.Position) <= far && cam.SphereVisible(p + new Vector3(0, 1, 0), 3f, aspect)) n++;
+        }
+        return n;
+    }
+
+    /// <summary>A dark evening for looking at lamps: the traffic lights its head lamps, the sun and the sky dim.</summary>
+    private static void Night(Engine engine)
+    {
+        Curbside.Game.State.Data.IsNight = true;
+        var sun = RenderSettings.ResolveSun(engine);
+        if (sun != null) { sun.Intensity *= 0.12f; sun.Color = new Color(0.55f, 0.62f, 0.85f); }
+        RenderSettings.AmbientIntensity *= 0.3f;
+        RenderSettings.Sky.Exposure *= 0.18f;
+        RenderSettings.Sky.ShowSun = false;
     }
 
     /// <summary>Replaces the scene with a camera, a sun without shadows and one lit static mesh of the given

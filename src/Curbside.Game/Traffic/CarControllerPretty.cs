@@ -80,6 +80,9 @@ public sealed class CarControllerPretty : Component
     public AudioSource? engineSoundOn, engineSoundOff, brakeSound;
     public AudioSource? HornSource;
     public List<Vector3[]> originalMeshData = new();
+    /// <summary>The mesh each deformable renderer shared with every car of its body and paint before its first
+    /// dent (null: not dented): a car taken back into the pool gets it back, and with it the shared draw.</summary>
+    private List<Mesh?> undentedMeshes = new();
     public Vector3 localVector;
     public bool sleep = true;
     public SceneObject? Camera;
@@ -526,7 +529,15 @@ public sealed class CarControllerPretty : Component
         {
             var r = deformableMeshFilters[m];
             if (r?.Mesh == null) continue;
+            var before = r.Mesh;
             var mesh = r.InstanceMesh();
+            if (!ReferenceEquals(before, mesh))
+            {
+                while (undentedMeshes.Count <= m) undentedMeshes.Add(null);
+                undentedMeshes[m] ??= before;
+                // A dent is under a pixel on a far car: the dented body keeps the shared far stand-in.
+                mesh.Lods ??= before.Lods;
+            }
             while (originalMeshData.Count <= m) originalMeshData.Add(Array.Empty<Vector3>());
             if (originalMeshData[m].Length != mesh.Vertices.Length) originalMeshData[m] = (Vector3[])mesh.Vertices.Clone();
             float f = c / MathF.Max(1e-3f, r.Transform.LossyScale.X);
@@ -603,5 +614,11 @@ public sealed class CarControllerPretty : Component
         SetLamps(Turn_light_left, false, TurnLampOn);
         SetLamps(Turn_light_right, false, TurnLampOn);
         if (HasHeadLamps) SetHeadLamps(false);
+        for (int m = 0; m < undentedMeshes.Count && m < deformableMeshFilters.Count; m++)
+            if (undentedMeshes[m] is { } shared && deformableMeshFilters[m] is { } r) r.Mesh = shared;
+        undentedMeshes.Clear();
+        originalMeshData.Clear();
+        repairNow = false;
+        sleep = true;
     }
 }

@@ -54,6 +54,12 @@ public static class CarModels
     /// below which a car draws its coarse stand-in: about 70 m away for a saloon in a 720-pixel view.</summary>
     public const float CoarsePixels = 45f;
 
+    /// <summary>Metres from the camera beyond which a car's body casts no shadow: past it the car is a few dozen
+    /// pixels and its shadow a smudge, and a street of traffic would pay for every one in the shadow pass.</summary>
+    public const float BodyShadowDistance = 60f;
+    /// <summary>Metres beyond which a wheel casts no shadow of its own.</summary>
+    public const float WheelShadowDistance = 25f;
+
     private static readonly Dictionary<(CarBody, Color), Mesh> bodies = new();
     /// <summary>The blocks and boxes of the body being built, for its coarse stand-in.</summary>
     [ThreadStatic] private static List<(Vector3 Center, Vector3 Size, Color Color)>? coarseBoxes;
@@ -144,8 +150,10 @@ public static class CarModels
         coarseBoxes = null;
         coarseBlocks = bodyBuilder = null;
         r.Material = BodyMaterial;
+        r.ShadowDistance = BodyShadowDistance;
         model.Body = r;
-        foreach (var part in root.GetComponentsInChildren<MeshRenderer>())
+        // Templates (traffic, parked cars) are built under an inactive parent: their parts count too.
+        foreach (var part in root.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
             if (part != r) part.DetailOf = r;
         return model;
     }
@@ -274,6 +282,8 @@ public static class CarModels
                 var r = o.AddComponent<MeshRenderer>();
                 r.Mesh = WheelMesh(sizeClass);
                 r.Material = WheelMaterial;
+                // Beside the body's own shadow a wheel's is a sliver nobody sees past a few car lengths.
+                r.ShadowDistance = WheelShadowDistance;
                 m.Wheels.Add(o.Transform);
                 n++;
             }

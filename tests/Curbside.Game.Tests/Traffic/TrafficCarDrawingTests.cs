@@ -1,0 +1,87 @@
+using System.Numerics;
+using Curbside.Content.Traffic;
+using Curbside.Game.Traffic;
+using Curbside.Platform;
+
+namespace Curbside.Game.Tests.Traffic;
+
+/// <summary>A street of pooled traffic cars stays cheap to draw: a far car is one coarse body, and a car dented
+/// in one life comes back from the pool sharing its body again.</summary>
+[Collection("GameState")]
+public sealed class TrafficCarDrawingTests
+{
+    private static Camera CameraLookingAt(Vector3 target, float distance)
+    {
+        var o = new SceneObject("Cam");
+        var cam = o.AddComponent<Camera>();
+        o.Transform.Position = target + new Vector3(0, 1.5f, -distance);
+        o.Transform.LookAt(target);
+        return cam;
+    }
+
+    /// <summary>A pool car as the spawner makes one: cloned from a template built inactive, then put on the street.</summary>
+    private static (Engine, SceneObject Template, SceneObject Car) PooledCar(string kind)
+    {
+        var engine = new Engine(new EngineOptions { RethrowHookExceptions = true });
+        engine.MakeCurrent();
+        RandomSpawn.ResetShared();
+        var k = TrafficCars.Kinds.First(x => x.Name == kind);
+        var template = TrafficCars.Build(k, k.Paints[0], null);
+        var car = engine.Instantiate(template, Vector3.Zero, Quaternion.Identity);
+        car.SetActive(true);
+        return (engine, template, car);
+    }
+
+    private static MeshRenderer BodyOf(SceneObject car) =>
+        car.GetComponentsInChildren<MeshRenderer>(true).First(r => r.Object.Name == "Body" && r.Object.Transform.Parent?.Object.Name == "Model");
+
+    [Theory]
+    [InlineData("Sedan")]
+    [InlineData("Police")]
+    [InlineData("LargeTruck")]
+    [InlineData("CityBus")]
+    public void A_far_pooled_car_draws_its_coarse_body_alone(string kind)
+    {
+        var (_, _, car) = PooledCar(kind);
+        var body = BodyOf(car);
+        var parts = car.GetComponentsInChildren<MeshRenderer>().Where(r => r != body).ToList();
+        Assert.NotEmpty(parts);
+        // Wheels, lamps and beacons belong to the clone's own body, not to the template's.
+        Assert.All(parts, p => Assert.Same(body, p.DetailOf));
+        var far = CameraLookingAt(Vector3.Zero, 250f);
+        Assert.NotSame(body.Mesh, RenderCulling.MeshFor(far, body, body.WorldBounds, 720));
+        Assert.All(parts, p => Assert.True(RenderCulling.DetailHidden(far, p, 720)));
+        var near = CameraLookingAt(Vector3.Zero, 15f);
+        Assert.All(parts, p => Assert.False(RenderCulling.DetailHidden(near, p, 720)));
+    }
+
+    [Fact]
+    public void A_dented_car_keeps_its_far_stand_in_and_comes_back_from_the_pool_undented()
+    {
+        var (engine, template, car) = PooledCar("Hatchback");
+        var other = engine.Instantiate(template, new Vector3(5, 0, 0), Quaternion.Identity);
+        var body = BodyOf(car);
+        var shared = body.Mesh!;
+        var model = car.GetComponent<CarControllerPretty>()!;
+        model.Initialization();
+        // A hit right on a corner of the body.
+        var front = Vector3.Transform(shared.Vertices[0], body.Transform.LocalToWorld);
+        Assert.True(model.Dent(new Vector3(0f, 0f, -12f), new Vector3(0f, 0f, -1f), new[] { front }));
+        Assert.NotSame(shared, body.Mesh);
+        Assert.Same(shared, BodyOf(other).Mesh);
+        // Far away the dented car still draws the coarse body, its wheels and lamps left out.
+        var far = CameraLookingAt(Vector3.Zero, 150f);
+        Assert.Same(shared.Lods![0].Mesh, RenderCulling.MeshFor(far, body, body.WorldBounds, 720));
+
+        // Taken off the street and put back on it, it is the factory car again, sharing its body.
+        model.ResetState();
+        Assert.Same(shared, body.Mesh);
+        model.repairNow = true;
+        model.sleep = false;
+        engine.RunPhysicsSteps(2);
+        Assert.Same(shared, body.Mesh);
+        Assert.True(model.Dent(new Vector3(0f, 0f, -12f), new Vector3(0f, 0f, -1f), new[] { front }));
+        Assert.NotSame(shared, body.Mesh);
+        Assert.Equal(shared.Vertices.Length, body.Mesh!.Vertices.Length);
+    }
+}
