@@ -60,6 +60,9 @@ public static class CityTraffic
         var spawner = spawnerObject.AddComponent<RandomSpawn>();
         spawner.Testcars = true;
         spawner.maxclone = PoolSize;
+        // Candidates reach out to where a car may appear in plain view: in the open harbour, and wherever the car
+        // stands clear of buildings, no spot 50-80 m away is hidden, and the street would stay empty.
+        spawner.distanceAddClone = (int)RandomSpawn.FarBandEnd;
         spawner.MaxGroups = Math.Max(1, ThinkGroups);
         spawner.WaypointsContainers = districts;
         spawner.AICarContainer = container;

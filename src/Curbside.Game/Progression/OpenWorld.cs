@@ -80,7 +80,7 @@ public static class DistrictStreaming
         states[name] = State.Unloading;
         Log.Info("Unload Level - " + name);
         // The routine lives on the persistent runner: the host may be in the district that goes.
-        Runner(engine).StartRoutine(UnloadRoutine(engine, name));
+        Runner(engine).StartRoutine(UnloadRoutine(engine, name, SceneNames.DistrictNumber(host.Object.Scene?.Name)));
         return true;
     }
 
@@ -95,11 +95,14 @@ public static class DistrictStreaming
         if (n > 0)
         {
             PlayerLocation = n;
+            // The traffic moves to the district the car drives into.
+            Traffic.RandomSpawn.PlayerLocation = n;
+            Traffic.RandomSpawn.RestartWayLocation = true;
             DistrictAdded?.Invoke(n);
         }
     }
 
-    private static IEnumerator UnloadRoutine(Engine engine, string name)
+    private static IEnumerator UnloadRoutine(Engine engine, string name, int hostDistrict)
     {
         while (engine.Scenes.IsLoaded(name))
         {
@@ -107,6 +110,17 @@ public static class DistrictStreaming
             while (!op.IsDone) yield return null;
         }
         states.Remove(name);
+        int gone = SceneNames.DistrictNumber(name);
+        if (gone <= 0) yield break;
+        // A car that reached a border and turned back unloads the district it was about to enter: the traffic,
+        // which moved there with the load, comes back to the district the car is in, and the cars that stood on
+        // the streets that went are taken off before they fall through the missing ground.
+        if (Traffic.RandomSpawn.PlayerLocation == gone && hostDistrict > 0)
+        {
+            Traffic.RandomSpawn.PlayerLocation = hostDistrict;
+            PlayerLocation = hostDistrict;
+        }
+        Traffic.RandomSpawn.RestartWayLocation = true;
     }
 
     private sealed class StreamingRunner : Component { }
@@ -204,6 +218,7 @@ public sealed class OpenWorldStartController : Component
         Searching = false;
         OpenWorldController.FirstStart = false;
         DistrictStreaming.PlayerLocation = LevelToLoad;
+        Traffic.RandomSpawn.PlayerLocation = LevelToLoad;
         SceneFlow.LoadLevel(SceneNames.DistrictPrefix + LevelToLoad);
     }
 }

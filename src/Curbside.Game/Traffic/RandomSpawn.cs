@@ -191,19 +191,32 @@ public sealed class RandomSpawn : Component
                 SpawnWaypointInLevel.AddRange(old);
             }
             RestartWayLocation = false;
+            for (int i = 0; i < Clone.Length; i++)
+                if (Clone[i] is { IsAlive: true, ActiveSelf: true } car && StandsInUnloadedDistrict(car))
+                {
+                    WithdrawSlot(i, destroy: false);
+                    TrafficReport.Withdrawn++;
+                }
             StepGroups();
             return;
         }
 
         if (Camera != null && SpawnWaypointInLevel.Count > 0)
         {
-            if (iWay >= SpawnWaypointInLevel.Count) iWay = 0;
-            float d = Vector3.Distance(Camera.Transform.Position, SpawnWaypointInLevel[iWay].Position);
-            bool candidate = CloneLocation.Contains(iWay);
-            // Too near is as wrong as too far: a car must never appear just round the corner.
-            if (d > MinDistance && d < distanceAddClone) { if (!candidate) CloneLocation.Add(iWay); }
-            else if (candidate) CloneLocation.Remove(iWay);
-            iWay++;
+            // A district holds hundreds of spawn points: a few are looked at each step so that all of them are
+            // seen within a second, and the ring of candidates keeps up with a car driving through the city.
+            int batch = Math.Max(1, (SpawnWaypointInLevel.Count + SpawnPointSweepSteps - 1) / SpawnPointSweepSteps);
+            var cam = Camera.Transform.Position;
+            for (int k = 0; k < batch; k++)
+            {
+                if (iWay >= SpawnWaypointInLevel.Count) iWay = 0;
+                float d = Vector3.Distance(cam, SpawnWaypointInLevel[iWay].Position);
+                bool candidate = CloneLocation.Contains(iWay);
+                // Too near is as wrong as too far: a car must never appear just round the corner.
+                if (InRing(d)) { if (!candidate) CloneLocation.Add(iWay); }
+                else if (candidate) CloneLocation.Remove(iWay);
+                iWay++;
+            }
         }
 
         if (HoldForAutopilot && (autopilotLookup++ % 50) == 0) autopilot = Engine.FindFirst<Autopilot.AutopilotDriver>();
@@ -230,13 +243,18 @@ public sealed class RandomSpawn : Component
                 var spot = SpawnWaypointInLevel[location];
                 var cam = Camera.Transform.Position;
                 DistanceTolocationSpawn = Vector3.Distance(cam, spot.Position);
+                int slot = FreeSlot();
                 bool free = SpawnProbe == null || !SpawnProbe.TrigerActivate;
-                bool hidden = HiddenByBuilding(cam, spot.Position, DistanceTolocationSpawn);
-                if (free && ((DistanceTolocationSpawn > 140f && DistanceTolocationSpawn < 180f) || hidden))
+                if (!InRing(DistanceTolocationSpawn))
                 {
-                    if (DistanceTolocationSpawn < 140f && !hidden) TrafficReport.SpawnedInSight++;
-                    SpawnCar(spot);
+                    // The camera came too near (or went too far) since the point was last looked at.
+                    CloneLocation.Remove(location);
+                    EndAttempt();
                 }
+                else if (slot >= 0 && free && OutOfSight(cam, spot, Clone[slot]!))
+                    SpawnCar(spot, slot);
+                // No waiting car (a wreck's slot not yet refilled, or the count drifted): the attempt is given up
+                // rather than a car already on the street taken away from where it drives.
                 else EndAttempt();
             }
             else EndAttempt();
@@ -262,13 +280,88 @@ public sealed class RandomSpawn : Component
         if (GlobalAiWorkTimer >= MaxGroups) GlobalAiWorkTimer = 1;
     }
 
-    /// <summary>True when the first thing on the line from the camera to the point is a building.</summary>
-    public bool HiddenByBuilding(Vector3 cam, Vector3 point, float distance)
+    /// <summary>Steps over which every spawn point of the district is looked at once.</summary>
+    public const int SpawnPointSweepSteps = 50;
+
+    /// <summary>Past this distance a car may appear in plain view; nearer, only behind a building.</summary>
+    public const float SightDistance = 140f;
+    public const float FarBandEnd = 180f;
+
+    private bool InRing(float d) => d > MinDistance && d < distanceAddClone;
+
+    /// <summary>True when <paramref name="car"/> put on the spot would be out of the camera's sight: all of it
+    /// beyond <see cref="SightDistance"/> (and within <see cref="FarBandEnd"/>), or a building on the line from
+    /// the camera to every corner and the middle of its body. A car is seen as soon as any part of it shows, so
+    /// one ray to the spot's middle would let a long truck's nose peep out past a corner.</summary>
+    public bool OutOfSight(Vector3 cam, TrafficSpawnPoint spot, SceneObject car)
     {
-        var dir = point + new Vector3(0f, 1f, 0f) - cam;
-        if (dir.LengthSquared() < 1e-6f) return false;
-        return Physics.Raycast(cam, Vector3.Normalize(dir), out var hit, distance, layerMaskAI.Value, QueryTriggers.Ignore)
-            && hit.Tag == Tags.Buildings;
+        var (centre, rotation, size) = BodyAt(car, spot.Position + new Vector3(0f, spawnLift, 0f), Euler.FromHeading(spot.Heading));
+        bool far = true;
+        foreach (var p in FootprintPoints(centre, rotation, size))
+        {
+            float d = Vector3.Distance(cam, p);
+            if (d <= SightDistance || d >= FarBandEnd) { far = false; break; }
+        }
+        if (far) return true;
+        foreach (var p in FootprintPoints(centre, rotation, size))
+            if (!BuildingOnLine(cam, p, layerMaskAI)) return false;
+        return true;
+    }
+
+    /// <summary>Where the body box of <paramref name="car"/> stands when its root is at <paramref name="at"/>
+    /// turned by <paramref name="rotation"/>: the box's middle, its rotation and size (a bus-sized box for a car
+    /// with none).</summary>
+    public static (Vector3 Centre, Quaternion Rotation, Vector3 Size) BodyAt(SceneObject car, Vector3 at, Quaternion rotation)
+    {
+        var body = car.GetComponent<AITraficCarController>()?.BodyObject?.GetComponent<BoxCollider>();
+        if (body == null) return (at + new Vector3(0f, 1.7f, 0f), rotation, new Vector3(2.6f, 3.4f, 12.5f));
+        var t = body.Transform;
+        var local = t.LocalPosition + Vector3.Transform(body.Center, t.LocalRotation);
+        return (at + Vector3.Transform(local, rotation), rotation * t.LocalRotation, body.Size * t.LocalScale);
+    }
+
+    /// <summary>The middle and the eight corners of a box.</summary>
+    public static IEnumerable<Vector3> FootprintPoints(Vector3 centre, Quaternion rotation, Vector3 size)
+    {
+        yield return centre;
+        var h = size * 0.5f;
+        for (int i = 0; i < 8; i++)
+        {
+            var local = new Vector3((i & 1) == 0 ? -h.X : h.X, (i & 2) == 0 ? -h.Y : h.Y, (i & 4) == 0 ? -h.Z : h.Z);
+            yield return centre + Vector3.Transform(local, rotation);
+        }
+    }
+
+    /// <summary>True when a collider tagged "Buildings" lies anywhere on the line from <paramref name="from"/> to
+    /// <paramref name="to"/>; a lamp post or a parked car in front of the building does not make it visible.</summary>
+    public static bool BuildingOnLine(Vector3 from, Vector3 to, LayerMask mask)
+    {
+        var delta = to - from;
+        float left = delta.Length();
+        if (left < 1e-3f) return false;
+        var dir = delta / left;
+        var origin = from;
+        for (int i = 0; i < 8 && left > 0f; i++)
+        {
+            if (!Physics.Raycast(origin, dir, out var hit, left, mask.Value, QueryTriggers.Ignore)) return false;
+            if (hit.Tag == Tags.Buildings) return true;
+            float step = hit.Distance + 0.05f;
+            origin += dir * step;
+            left -= step;
+        }
+        return false;
+    }
+
+    /// <summary>True when the camera could see some part of the car from within <see cref="SightDistance"/>
+    /// with no building in the way (the run report counts such a spawn as a fault).</summary>
+    public bool SeenFromCamera(SceneObject car)
+    {
+        if (Camera == null) return false;
+        var cam = Camera.Transform.Position;
+        var (centre, rotation, size) = BodyAt(car, car.Transform.Position, car.Transform.Rotation);
+        foreach (var p in FootprintPoints(centre, rotation, size))
+            if (Vector3.Distance(cam, p) < SightDistance && !BuildingOnLine(cam, p, layerMaskAI)) return true;
+        return false;
     }
 
     private void PlaceProbe(int spawnIndex)
@@ -289,16 +382,22 @@ public sealed class RandomSpawn : Component
         spawning = false;
     }
 
-    private void SpawnCar(TrafficSpawnPoint spot)
+    /// <summary>The last slot holding a waiting car, or -1; slots whose wreck was destroyed hold none and are
+    /// skipped.</summary>
+    private int FreeSlot()
+    {
+        for (int i = Clone.Length - 1; i >= 0; i--)
+            if (Clone[i] is { } c && c.IsAlive && !c.ActiveSelf) return i;
+        return -1;
+    }
+
+    private void SpawnCar(TrafficSpawnPoint spot, int slot, bool countSight = true)
     {
         spawning = true;
         var district = District;
         var lanes = district?.Lanes;
-        // The last slot holding a waiting car; slots whose wreck was destroyed hold none and are skipped.
-        numberClone = -1;
-        for (int i = Clone.Length - 1; i >= 0; i--)
-            if (Clone[i] is { } c && c.IsAlive && !c.ActiveSelf) { numberClone = i; break; }
-        if (numberClone >= 0 && lanes != null)
+        numberClone = slot;
+        if (numberClone >= 0 && Clone[numberClone] is { IsAlive: true, ActiveSelf: false } && lanes != null)
         {
             var car = Clone[numberClone]!;
             int next = lanes.RandomWay(spot.Waypoint, AIRandomNavigation.Rng);
@@ -326,6 +425,7 @@ public sealed class RandomSpawn : Component
             intclone += 1;
             lastLocation = location;
             TrafficReport.Spawned++;
+            if (countSight && SeenFromCamera(car)) TrafficReport.SpawnedInSight++;
         }
         EndAttempt();
     }
@@ -344,10 +444,22 @@ public sealed class RandomSpawn : Component
             if (Clone[i] is not { IsAlive: true } car || car.ActiveSelf) continue;
             location = (k + placed * 7) % spots.Count;
             int before = intclone;
-            SpawnCar(spots[location]);
+            // Filling the street at once is for pictures and benchmarks, in plain view by design.
+            SpawnCar(spots[location], i, countSight: false);
             if (intclone > before) placed++;
         }
         return placed;
+    }
+
+    /// <summary>True when the car drives the lanes of a district whose scene has been unloaded (its ground is
+    /// gone with it).</summary>
+    private bool StandsInUnloadedDistrict(SceneObject car)
+    {
+        var district = car.GetComponent<AIRandomNavigation>()?.AIRandomTraficWaypointsContainer;
+        if (district == null || district.District <= 0) return false;
+        string scene = Progression.SceneNames.DistrictPrefix + district.District.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var scenes = Engine.Scenes;
+        return scenes.Registry.Contains(scene) && !scenes.IsLoaded(scene);
     }
 
     private void VisitSlot(int i)

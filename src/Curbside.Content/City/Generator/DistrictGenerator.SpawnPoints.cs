@@ -8,39 +8,60 @@ public static partial class DistrictGenerator
     {
         // ---------------------------------------------------------------- spawn points
 
+        /// <summary>Spawn points along every lane of every street long enough to hold one, about
+        /// <see cref="SpawnSpacing"/> apart, kept clear of the junctions and borders at both ends and of slopes.
+        /// A car may only appear out of sight 50–80 m from the camera, so wherever the car stands the points must
+        /// lie thick enough that a few of them fall in that ring behind a building: one point in the middle of
+        /// each street left whole districts (the open harbour most of all) with none.</summary>
         private void BuildSpawnPoints()
         {
             var viewpoints = graph.Waypoints.Where((w, i) => w.Role == WaypointRole.Lane && i % 3 == 0).ToList();
             foreach (var link in links)
             {
-                if (link.B - link.A < 50f)
+                if (link.B - link.A < SpawnClearStart + SpawnClearEnd)
                     continue;
                 for (int dir = 0; dir < 2; dir++)
+                for (int lane = 0; lane < link.Lanes; lane++)
                 {
-                    int lane = link.Lanes - 1;
+                    // The lane in travel order, with the distance of each point from its start.
+                    var points = new List<(int Index, float Along)>();
                     int w = link.First[dir][lane];
-                    var candidates = new List<int>();
+                    float along = 0f;
                     while (true)
                     {
                         var p = graph[w];
-                        if (p.Role == WaypointRole.Lane && p.Road == link.Index)
-                            candidates.Add(w);
+                        if (points.Count > 0) along += Geometry.FlatDistance(graph[points[^1].Index].Position, p.Position);
+                        points.Add((w, along));
                         var next = p.Next.Where(n => graph[n].Road == link.Index && graph[n].Role != WaypointRole.ParkingSpot).ToList();
                         if (next.Count == 0 || p.Role is WaypointRole.ApproachEnd or WaypointRole.Removal)
                             break;
                         w = next[0];
                     }
-                    if (candidates.Count < 3)
-                        continue;
-                    int pick = candidates[candidates.Count / 2];
-                    var wp = graph[pick];
-                    var ahead = wp.Position + Geometry.Direction(wp.Heading) * 10f;
-                    if (Terrain.MaxGrade(wp.Position - Geometry.Direction(wp.Heading) * 10f, ahead) > 0.04f)
-                        continue;
-                    spawns.Add(new SpawnPoint(pick, wp.Position, wp.Heading, Hidden(wp, viewpoints)));
+                    float total = points[^1].Along;
+                    float last = float.NegativeInfinity;
+                    foreach (var (index, at) in points)
+                    {
+                        var wp = graph[index];
+                        if (wp.Role != WaypointRole.Lane || wp.Road != link.Index || at < SpawnClearStart || total - at < SpawnClearEnd)
+                            continue;
+                        if (at - last < SpawnSpacing)
+                            continue;
+                        var dirV = Geometry.Direction(wp.Heading);
+                        if (Terrain.MaxGrade(wp.Position - dirV * 10f, wp.Position + dirV * 10f) > 0.04f)
+                            continue;
+                        spawns.Add(new SpawnPoint(index, wp.Position, wp.Heading, Hidden(wp, viewpoints)));
+                        last = at;
+                    }
                 }
             }
         }
+
+        /// <summary>Metres between spawn points along a lane.</summary>
+        private const float SpawnSpacing = 28f;
+
+        /// <summary>Metres a spawn point keeps from the start of its lane (a car must not appear in a junction
+        /// or on a district border) and from its end (where a queue waits at the stop line).</summary>
+        private const float SpawnClearStart = 10f, SpawnClearEnd = 20f;
 
         /// <summary>True when most street points 50–80 m away cannot see the point past a building.</summary>
         private bool Hidden(Waypoint wp, List<Waypoint> viewpoints)
