@@ -56,6 +56,30 @@ public sealed class TrafficCarDrawingTests
     }
 
     [Fact]
+    public void Every_stand_in_keeps_the_cars_outline_and_costs_less_than_the_car()
+    {
+        _ = new Engine(new EngineOptions());
+        foreach (var kind in Enum.GetValues<Curbside.Content.Models.Cars.CarBody>())
+        {
+            var car = Curbside.Content.Models.Cars.CarModels.Build(kind);
+            int full = car.Body.Mesh!.TriangleCount + car.Root.GetComponentsInChildren<MeshRenderer>()
+                .Where(r => r != car.Body).Sum(r => r.Mesh!.TriangleCount);
+            foreach (var lod in car.Body.Mesh.Lods!)
+            {
+                var size = lod.Mesh.Bounds.Size;
+                // A truck's load box or a pickup's bed left out would show as half a car on the horizon.
+                Assert.True(size.Z > car.Size.Z * 0.95f && size.X > car.Size.X * 0.95f && size.Y > car.Size.Y * 0.8f,
+                    $"{kind} {lod.Mesh.Name}: {size} for {car.Size}");
+                Assert.True(lod.Mesh.TriangleCount * 2 < full, $"{kind} {lod.Mesh.Name}: {lod.Mesh.TriangleCount} of {full}");
+            }
+            // Wheels a few dozen pixels across draw fewer sides.
+            var wheel = car.Wheels[0].Object.GetComponent<MeshRenderer>()!;
+            var mid = CameraLookingAt(car.Wheels[0].Position, 40f);
+            Assert.True(RenderCulling.MeshFor(mid, wheel, wheel.WorldBounds, 720).TriangleCount < wheel.Mesh!.TriangleCount, $"{kind} wheel at 40 m");
+        }
+    }
+
+    [Fact]
     public void A_dented_car_keeps_its_far_stand_in_and_comes_back_from_the_pool_undented()
     {
         var (engine, template, car) = PooledCar("Hatchback");
@@ -71,7 +95,7 @@ public sealed class TrafficCarDrawingTests
         Assert.Same(shared, BodyOf(other).Mesh);
         // Far away the dented car still draws the coarse body, its wheels and lamps left out.
         var far = CameraLookingAt(Vector3.Zero, 150f);
-        Assert.Same(shared.Lods![0].Mesh, RenderCulling.MeshFor(far, body, body.WorldBounds, 720));
+        Assert.Contains(RenderCulling.MeshFor(far, body, body.WorldBounds, 720), shared.Lods!.Select(l => l.Mesh));
 
         // Taken off the street and put back on it, it is the factory car again, sharing its body.
         model.ResetState();

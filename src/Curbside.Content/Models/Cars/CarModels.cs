@@ -53,6 +53,9 @@ public static class CarModels
     /// <summary>On-screen size (pixels of the view's height spanned by the body's bounding sphere) at or
     /// below which a car draws its coarse stand-in: about 70 m away for a saloon in a 720-pixel view.</summary>
     public const float CoarsePixels = 45f;
+    /// <summary>On-screen size at or below which a car draws its farthest stand-in, blocks and axles only: about
+    /// 160 m away for a saloon in a 720-pixel view.</summary>
+    public const float FarPixels = 20f;
 
     /// <summary>Metres from the camera beyond which a car's body casts no shadow: past it the car is a few dozen
     /// pixels and its shadow a smudge, and a street of traffic would pay for every one in the shadow pass.</summary>
@@ -142,7 +145,7 @@ public static class CarModels
             if (!bodies.TryGetValue((body, p), out var mesh))
             {
                 mesh = b.ToMesh(body + " body");
-                mesh.Lods = new[] { new MeshLod(Coarse(model, body), CoarsePixels) };
+                mesh.Lods = new[] { new MeshLod(Coarse(model, body), CoarsePixels), new MeshLod(Far(model, body), FarPixels) };
                 bodies[(body, p)] = mesh;
             }
             r.Mesh = mesh;
@@ -188,6 +191,30 @@ public static class CarModels
             c.AddBox(m.RoofSign.Transform.LocalPosition + new Vector3(0, 0.12f, 0), new Vector3(0.6f, 0.24f, 0.3f));
         }
         return c.ToMesh(body + " body (far)");
+    }
+
+    /// <summary>The stand-in for a car a couple of dozen pixels tall: its blocks and big boxes, and each axle as one
+    /// dark bar the width of its wheels. Lamps, bumpers and trim are under a pixel by then.</summary>
+    private static Mesh Far(CarModel m, CarBody body)
+    {
+        var c = new MeshBuilder();
+        c.AddMesh(coarseBlocks!.ToMesh());
+        // Some bodies are mostly boxes (a truck's load box, a pickup's bed): the big ones keep the outline.
+        foreach (var (center, size, color) in coarseBoxes!)
+        {
+            if (MathF.Min(size.X, MathF.Min(size.Y, size.Z)) < 0.2f || size.X * size.Y * size.Z < 0.3f) continue;
+            c.CurrentColor = color;
+            c.AddBox(center, size);
+        }
+        c.CurrentColor = Tyre;
+        float r = m.WheelRadius;
+        foreach (var axle in m.Wheels.GroupBy(w => MathF.Round(w.LocalPosition.Z * 10f)))
+        {
+            float z = axle.Average(w => w.LocalPosition.Z);
+            float half = axle.Max(w => MathF.Abs(w.LocalPosition.X)) + 0.12f;
+            c.AddBox(new Vector3(0f, r, z), new Vector3(2f * half, 2f * r, 2f * r));
+        }
+        return c.ToMesh(body + " body (farthest)");
     }
 
     // ------------------------------------------------------------------ shapes
@@ -264,8 +291,33 @@ public static class CarModels
             b.AddCylinder(Vector3.Zero, radius * 0.55f, width + 0.02f, 10);
             b.CurrentColor = Trim;
             b.AddBox(Vector3.Zero, new Vector3(radius * 0.25f, width + 0.04f, radius * 0.25f));
-            return wheelMeshes[sizeClass] = b.ToMesh("Wheel " + sizeClass);
+            var full = b.ToMesh("Wheel " + sizeClass);
+            full.Lods = WheelLods(full, radius, width, sizeClass);
+            return wheelMeshes[sizeClass] = full;
         }
+    }
+
+    /// <summary>Coarser wheels: four of them are most of a near car's triangles, and a street of traffic shows
+    /// many wheels a few dozen pixels across. Each level is used while the tyre's outline stays within about
+    /// 0.8 of a pixel of the full wheel's (a polygon of n sides misses its circle by r(1 - cos(pi/n))), measured
+    /// against the bounding sphere the renderer projects; the hub's nut goes first, being a pixel by then.</summary>
+    private static MeshLod[] WheelLods(Mesh full, float radius, float width, int sizeClass)
+    {
+        float boundR = full.Bounds.Extents.Length();
+        float Limit(int sides) => 2f * boundR * 0.8f / (radius * (1f - MathF.Cos(MathF.PI / sides)));
+        Mesh Level(int tyreSides, int hubSides, int level)
+        {
+            var b = new MeshBuilder { CurrentTransform = Matrix4x4.CreateRotationZ(MathF.PI / 2) };
+            b.CurrentColor = Tyre;
+            b.AddCylinder(Vector3.Zero, radius, width, tyreSides);
+            b.CurrentColor = Chrome;
+            b.AddCylinder(Vector3.Zero, radius * 0.55f, width + 0.02f, hubSides);
+            var lod = b.ToMesh("Wheel " + sizeClass + " LOD" + level);
+            // Same bounds at every level, so the choice between them never jumps.
+            lod.Bounds = full.Bounds;
+            return lod;
+        }
+        return new[] { new MeshLod(Level(8, 6, 1), Limit(8)), new MeshLod(Level(6, 4, 2), Limit(6)) };
     }
 
     private static void Wheels(CarModel m, float halfTrack, float[] axleZ, int sizeClass)
