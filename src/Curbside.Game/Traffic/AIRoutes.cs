@@ -26,6 +26,9 @@ public sealed class AIRandomTraficWaypointsContainer : Component
             SpawnPoints = spawns;
         }
         waypointcount = Lanes?.Count ?? 0;
+        // The list and its count come from the same test, so a point the spawner cannot use is never counted.
+        var network = Lanes;
+        SpawnPoints.RemoveAll(p => network == null || !network.IsSpawnWaypoint(p.Waypoint));
         Spawn_waypointcount = SpawnPoints.Count;
     }
 }

@@ -53,6 +53,8 @@ public sealed class RandomSpawn : Component
     public TrigerCheck? SpawnProbe;
     private BoxCollider? probeBox;
     private bool setUp;
+    /// <summary>The pool has been made and the think groups counted.</summary>
+    public bool IsSetUp => setUp;
     private bool firstStartCleared;
 
     // Shared values.

@@ -95,6 +95,10 @@ public sealed class TrafficLanes
         return approach;
     }
 
+    /// <summary>What a spawn waypoint is, decided in this one place: a lane point of the network from which a car
+    /// can drive on (not a parking spot, not where a route ends, not a dead end).</summary>
+    public bool IsSpawnWaypoint(int i) => i >= 0 && i < Count && kinds[i] == TrafficPointKind.Lane && next[i].Length > 0;
+
     /// <summary>The spot holds a parked car (<c>TrigerActivate</c> of the spot).</summary>
     public bool IsOccupied(int spot) => spot >= 0 && spot < occupied.Length && occupied[spot];
 

@@ -260,4 +260,93 @@ public sealed class TrafficSpawnTests : IDisposable
         s.Engine.RunPhysicsSteps(1);
         Assert.Equal(3, s.Spawner.nightMaxClone);
     }
+
+    [Fact]
+    public void Only_lane_points_a_car_can_drive_on_from_are_spawn_points_and_a_district_with_none_waits()
+    {
+        var s = Build();
+        var d = s.Districts[0];
+        var lanes = d.Lanes!;
+        // Past the end of the network, the last point (nowhere to go), before the start of it.
+        d.SpawnPoints.Add(new TrafficSpawnPoint(lanes.Count, Vector3.Zero, 0f));
+        d.SpawnPoints.Add(new TrafficSpawnPoint(lanes.Count - 1, lanes.Position(lanes.Count - 1), 0f));
+        d.SpawnPoints.Add(new TrafficSpawnPoint(-1, Vector3.Zero, 0f));
+        s.Camera.Transform.Position = new Vector3(60f, 3f, SpotZ);
+        s.Engine.RunPhysicsSteps(1);
+        Assert.Equal(1, d.Spawn_waypointcount);
+        Assert.Equal(new[] { 10 }, s.Spawner.SpawnWaypointInLevel.Select(p => p.Waypoint));
+
+        // A district with no spawn point at all: the spawner steps on and puts nothing on the street.
+        var empty = Build();
+        empty.Districts[0].SpawnPoints.Clear();
+        empty.Camera.Transform.Position = new Vector3(60f, 3f, SpotZ);
+        empty.Engine.RunPhysicsSteps(30);
+        Assert.Equal(0, empty.Spawner.OnStreet());
+    }
+
+    [Fact]
+    public void Ring_cars_appear_hidden_lap_the_ring_in_the_shared_think_turns_and_go_far_away()
+    {
+        var engine = new Engine(new EngineOptions { RethrowHookExceptions = true });
+        engine.MakeCurrent();
+        var ground = new SceneObject("Ground") { Layer = Layers.Ground };
+        ground.Transform.Position = new Vector3(0f, -0.5f, 0f);
+        ground.AddComponent<BoxCollider>().Size = new Vector3(1200f, 1f, 1200f);
+        var carsObject = new SceneObject("AICarContainer");
+        var cars = carsObject.AddComponent<AICarContainer>();
+        cars.UteEmptyContainer.Add(TrafficCars.Build(TrafficCars.Kinds.First(k => k.Name == "Sedan"), new Color(0.2f, 0.5f, 0.7f), carsObject.Transform));
+        // The city spawner with no streets of its own still runs the think turns.
+        var road = new SceneObject("RandomSpawn").AddComponent<RandomSpawn>();
+        road.AICarContainer = cars;
+        road.maxclone = 0;
+
+        // A ring of 16 points 30 m round the origin, driven clockwise seen from above; every fourth is a
+        // spawn point with its sensor.
+        var ringObject = new SceneObject("Ring", false);
+        var ring = ringObject.AddComponent<AITraficWaypointsContainer>();
+        for (int i = 0; i < 16; i++)
+        {
+            float a = i * MathF.Tau / 16f;
+            var w = new SceneObject("Ring point " + i, true, ringObject.Transform);
+            w.Transform.SetPositionAndRotation(new Vector3(MathF.Sin(a) * 30f, 0f, MathF.Cos(a) * 30f), Euler.FromHeading(a * 180f / MathF.PI + 90f));
+            if (i % 4 == 0)
+            {
+                w.Layer = Layers.Triggers;
+                var box = w.AddComponent<BoxCollider>();
+                box.IsTrigger = true;
+                box.Size = new Vector3(3f, 2f, 6f);
+                box.Center = new Vector3(0f, 1f, 0f);
+                w.AddComponent<TrigerCheck>();
+            }
+            ring.waypoints.Add(w.Transform);
+        }
+        var spawner = ringObject.AddComponent<RandomCircleSpawn>();
+        var camera = new SceneObject("Main Camera") { Tag = Tags.MainCamera };
+        // Only the ring point 65 m east of the camera's place is in reach, and a building hides it.
+        camera.Transform.Position = new Vector3(95f, 3f, 0f);
+        Building(62f, 0f, new Vector3(4f, 20f, 40f));
+        ringObject.SetActive(true);
+
+        engine.RunFrames(40);
+        Assert.InRange(spawner.clone, 1, spawner.maxclone);
+        var car = spawner.Clone[0];
+        var nav = car.GetComponent<AICircleNavigation>()!;
+        Assert.True(nav.Enabled);
+        Assert.False(car.GetComponent<AIRandomNavigation>()!.Enabled);
+        Assert.Contains(car.GetComponent<AITraficCarController>()!.AiGroupNum, new[] { 1, 2 });
+        Assert.Equal(0, TrafficReport.SpawnedInSight);
+        engine.RunFrames(900);
+        Assert.True(nav.totalWaypointPassed >= 4, $"passed {nav.totalWaypointPassed} ring points");
+        Assert.InRange(Vector3.Distance(car.Transform.Position, Vector3.Zero), 24f, 36f);
+
+        // Far away every ring car goes; back again with the building gone, none appears in plain view.
+        camera.Transform.Position = new Vector3(400f, 3f, 0f);
+        engine.RunFrames(2);
+        Assert.Equal(0, spawner.clone);
+        Assert.Empty(spawner.Clone);
+        foreach (var b in engine.FindAllWithTag(Tags.Buildings).ToList()) engine.Destroy(b);
+        camera.Transform.Position = new Vector3(95f, 3f, 0f);
+        engine.RunFrames(60);
+        Assert.Equal(0, spawner.clone);
+    }
 }
