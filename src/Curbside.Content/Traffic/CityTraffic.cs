@@ -221,9 +221,7 @@ public static class CityTraffic
             var col = car.AddComponent<BoxCollider>();
             col.Size = new Vector3(2.9f, 3.4f, TrainCarLength);
             col.Center = new Vector3(0f, 2f, 0f);
-            var r = car.AddComponent<MeshRenderer>();
-            r.Mesh = TrainCarMesh(i == 0);
-            r.Material = TrainPaint;
+            AddModels(car, i == 0);
             var mover = car.AddComponent<WaypointPathMover>();
             mover.Path = path;
             mover.Speed = TrainSpeed;
@@ -232,28 +230,35 @@ public static class CityTraffic
         }
     }
 
-    private static readonly Mesh?[] trainMeshes = new Mesh?[2];
-
-    private static Mesh TrainCarMesh(bool locomotive)
+    /// <summary>A car's alternative looks, one per kind of train: every car shows the kind the train drew, and a
+    /// freight wagon draws its load afresh for each run.</summary>
+    private static void AddModels(SceneObject car, bool locomotive)
     {
-        int k = locomotive ? 0 : 1;
-        if (trainMeshes[k] != null) return trainMeshes[k]!;
-        var b = new MeshBuilder();
-        float h = TrainCarLength / 2f;
-        b.CurrentColor = new Color(0.15f, 0.15f, 0.16f);
-        b.AddBox(new Vector3(0f, 0.55f, 0f), new Vector3(2.4f, 0.7f, TrainCarLength - 0.6f));
-        b.CurrentColor = locomotive ? new Color(0.8f, 0.15f, 0.1f) : new Color(0.2f, 0.38f, 0.62f);
-        b.AddBox(new Vector3(0f, 2.15f, 0f), new Vector3(2.9f, 2.5f, TrainCarLength - 0.4f));
-        b.CurrentColor = new Color(0.16f, 0.22f, 0.28f);
-        // A band of windows down each side, and the cab's screens on the locomotive.
-        b.AddBox(new Vector3(0f, 2.55f, 0f), new Vector3(2.92f, 0.7f, TrainCarLength - 1.6f));
-        if (locomotive)
+        var chooser = car.AddComponent<RandomTrain_model>();
+        chooser.BulletTrain = true;
+        chooser.RandomBulletTrain = true;
+        foreach (var kind in TrainModels.Kinds)
         {
-            b.AddBox(new Vector3(0f, 2.6f, h - 0.19f), new Vector3(2.4f, 0.8f, 0.05f));
-            b.AddBox(new Vector3(0f, 2.6f, -h + 0.19f), new Vector3(2.4f, 0.8f, 0.05f));
+            if (!locomotive && kind == TrainModels.Kind.Freight)
+            {
+                var freight = new SceneObject("Freight", false, car.Transform);
+                var loads = freight.AddComponent<TrainSetActive>();
+                foreach (var w in TrainModels.FreightWagons)
+                    loads.trains.Add(Model(freight, "Wagon " + w, TrainModels.FreightWagon(w, TrainCarLength)));
+                chooser.trains.Add(freight);
+                continue;
+            }
+            var mesh = locomotive ? TrainModels.Locomotive(kind, TrainCarLength) : TrainModels.Coach(kind, TrainCarLength);
+            chooser.trains.Add(Model(car, (locomotive ? "Locomotive " : "Coach ") + kind, mesh));
         }
-        b.CurrentColor = new Color(0.85f, 0.85f, 0.82f);
-        b.AddBox(new Vector3(0f, 3.45f, 0f), new Vector3(2.6f, 0.1f, TrainCarLength - 0.6f));
-        return trainMeshes[k] = b.ToMesh(locomotive ? "Locomotive" : "Wagon");
+    }
+
+    private static SceneObject Model(SceneObject parent, string name, Mesh mesh)
+    {
+        var o = new SceneObject(name, false, parent.Transform);
+        var r = o.AddComponent<MeshRenderer>();
+        r.Mesh = mesh;
+        r.Material = TrainPaint;
+        return o;
     }
 }

@@ -30,11 +30,16 @@ public sealed class OnActiveTrain : Component
 
     /// <summary>Set when the train starts a new run.</summary>
     public static bool OnActive;
+    /// <summary>Runs started since the program began: a model chooser compares it with the run it chose for, so
+    /// each run is seen once however long the flag above stays set.</summary>
+    public static int Runs;
     public static float trainSpeed;
     public static Random Rng = new(77);
 
     protected override void OnFirstFrame()
     {
+        // A train of a scene loaded afresh has not restarted yet, whatever the last scene's train did.
+        OnActive = false;
         if (trains.Count == 0) return;
         foreach (var i in new[] { 0, trains.Count / 2, trains.Count - 1 }.Distinct())
         {
@@ -92,6 +97,7 @@ public sealed class OnActiveTrain : Component
             stoptimer = false;
             SetActive(0, true);
             OnActive = true;
+            Runs++;
             TrafficReport.TrainRuns++;
         }
         Trai_Barrier.trainTransform_first = trains[0].Transform;
@@ -316,5 +322,78 @@ public sealed class Trai_Barrier : Component
             float side = i < PoleSide.Count ? PoleSide[i] : 1f;
             Barrier_Pole[i].LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, side * (90f - Angles) * MathF.PI / 180f);
         }
+    }
+}
+
+/// <summary>
+/// Shows one of a train car's alternative models, chosen when the car first appears. With
+/// <see cref="BulletTrain"/> every car of the train shows the same entry, so a train is one kind throughout: the
+/// entry <see cref="BulletTrainNum"/>, drawn by the first car to choose when <see cref="RandomBulletTrain"/> is
+/// set, otherwise <see cref="BulletTrainNumPublic"/>.
+/// </summary>
+public sealed class RandomTrain_model : Component
+{
+    public bool BulletTrain;
+    public bool RandomBulletTrain;
+    public int BulletTrainNumPublic;
+    public List<SceneObject> trains = new();
+
+    /// <summary>The entry every car of the train shows.</summary>
+    public static int BulletTrainNum;
+    /// <summary>The train the shared entry was drawn for: a scene loaded afresh draws again.</summary>
+    private static object? drawnFor;
+    public static Random Rng = new(91);
+
+    /// <summary>The entry shown, or -1.</summary>
+    public int Shown { get; private set; } = -1;
+
+    protected override void OnFirstFrame()
+    {
+        if (trains.Count == 0) return;
+        foreach (var t in trains) t?.SetActive(false);
+        int pick;
+        if (BulletTrain)
+        {
+            object owner = (object?)GetComponentInParent<OnActiveTrain>() ?? Engine;
+            if (RandomBulletTrain && !ReferenceEquals(drawnFor, owner))
+            {
+                BulletTrainNum = Rng.Next(trains.Count);
+                drawnFor = owner;
+            }
+            else if (!RandomBulletTrain) BulletTrainNum = BulletTrainNumPublic;
+            pick = Math.Clamp(BulletTrainNum, 0, trains.Count - 1);
+        }
+        else pick = Rng.Next(trains.Count);
+        Shown = pick;
+        trains[pick]?.SetActive(true);
+    }
+}
+
+/// <summary>
+/// Shows one of a car's alternative loads or bodies, chosen afresh for every run of the train, so the same
+/// train does not come past with the same wagons each time.
+/// </summary>
+public sealed class TrainSetActive : Component
+{
+    public List<SceneObject> trains = new();
+    public bool activeRun = true;
+    /// <summary>The entry shown, or -1 before the first choice.</summary>
+    public int RanInt = -1;
+    private int chosenForRun = -1;
+    public static Random Rng = new(53);
+
+    // The car is switched on as it enters: it shows its model from its first frame on the track.
+    protected override void OnEnable() => Choose();
+
+    protected override void OnPhysicsStep() => Choose();
+
+    private void Choose()
+    {
+        if (!activeRun || trains.Count == 0) return;
+        if (RanInt >= 0 && chosenForRun == OnActiveTrain.Runs) return;
+        if (RanInt >= 0 && RanInt < trains.Count) trains[RanInt]?.SetActive(false);
+        RanInt = Rng.Next(trains.Count);
+        chosenForRun = OnActiveTrain.Runs;
+        for (int i = 0; i < trains.Count; i++) trains[i]?.SetActive(i == RanInt);
     }
 }

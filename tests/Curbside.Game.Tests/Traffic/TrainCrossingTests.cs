@@ -123,4 +123,75 @@ public sealed class TrainCrossingTests
         Assert.True(held.trains[3].Object.ActiveSelf);
         Assert.Equal(0f, held.trains[3].Distance);
     }
+
+    /// <summary>Gives every car three looks to choose from; each wagon's third look is a set of loads that
+    /// changes per run.</summary>
+    private static void Models(OnActiveTrain train)
+    {
+        foreach (var (car, i) in train.trains.Select((c, i) => (c, i)))
+        {
+            var chooser = car.Object.AddComponent<RandomTrain_model>();
+            chooser.BulletTrain = true;
+            chooser.RandomBulletTrain = true;
+            for (int k = 0; k < 3; k++)
+            {
+                var look = new SceneObject("Look " + k, false, car.Transform);
+                if (i > 0 && k == 2)
+                {
+                    var loads = look.AddComponent<TrainSetActive>();
+                    for (int w = 0; w < 3; w++) loads.trains.Add(new SceneObject("Load " + w, false, look.Transform));
+                }
+                chooser.trains.Add(look);
+            }
+        }
+    }
+
+    /// <summary>Objects of a car that draw it: its chosen look and, for a set of loads, the load shown.</summary>
+    private static int VisibleLooks(WaypointPathMover car)
+    {
+        var chooser = car.GetComponent<RandomTrain_model>()!;
+        int n = 0;
+        foreach (var look in chooser.trains.Where(l => l.ActiveSelf))
+        {
+            var loads = look.GetComponent<TrainSetActive>();
+            n += loads == null ? 1 : loads.trains.Count(t => t.ActiveSelf) == 1 ? 1 : 0;
+        }
+        return n;
+    }
+
+    [Fact]
+    public void Every_car_of_a_train_shows_one_look_of_the_same_kind_in_every_run_and_wagon_loads_are_drawn_afresh()
+    {
+        var loadsSeen = new HashSet<int>();
+        for (int scene = 0; scene < 4; scene++)
+        {
+            var (e, train, _) = Scene(3, 13f);
+            OnActiveTrain.OnActive = true;   // a train of an earlier scene restarted and left the flag set
+            Models(train);
+            if (scene == 3)
+                foreach (var c in train.trains)
+                {
+                    // The last scene is a freight train for certain, so its loads are seen.
+                    var chooser = c.GetComponent<RandomTrain_model>()!;
+                    chooser.RandomBulletTrain = false;
+                    chooser.BulletTrainNumPublic = 2;
+                }
+            int runsAtStart = TrafficReport.TrainRuns;
+            for (int step = 0; step < 7000 && TrafficReport.TrainRuns < runsAtStart + 2; step++)
+            {
+                e.RunPhysicsSteps(1);
+                // A car on the track is never drawn without a look, in any run.
+                foreach (var c in train.trains.Where(c => c.Object.ActiveSelf))
+                    Assert.Equal(1, VisibleLooks(c));
+                var kinds = train.trains.Where(c => c.Object.ActiveSelf)
+                    .Select(c => c.GetComponent<RandomTrain_model>()!.Shown).Distinct().ToList();
+                Assert.Single(kinds);
+                foreach (var c in train.trains.Skip(1).Where(c => c.Object.ActiveSelf))
+                    if (c.GetComponentInChildren<TrainSetActive>() is { RanInt: >= 0 } l) loadsSeen.Add(l.RanInt);
+            }
+            Assert.Equal(runsAtStart + 2, TrafficReport.TrainRuns);
+        }
+        // Over its runs the freight train's wagons came by with more than one load.
+        Assert.True(loadsSeen.Count > 1);
+    }
 }
