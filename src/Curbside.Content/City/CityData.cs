@@ -183,6 +183,14 @@ public sealed record BusStop(string SpotId, Vector3 Bay, float Heading, Vector3 
 public sealed record LevelCrossing(Vector3 Center, float RoadHeading, Volume Area,
     IReadOnlyList<Vector3> BarrierPosts, IReadOnlyList<Volume> StopLines);
 
+/// <summary>One travel direction at a crossing away from a junction: its stop line, the pole of its lights on
+/// the right-hand pavement before the zebra, and where people wait to cross from that pavement.</summary>
+public sealed record CrossingWay(float Heading, Volume StopLine, Vector3 SignalPole, Volume PedestrianWait);
+
+/// <summary>A zebra across a street between junctions, with timed lights for both directions of travel.
+/// <see cref="Heading"/> is the street's direction; the zebra spans the carriageway.</summary>
+public sealed record PedestrianCrossing(Vector3 Center, float Heading, Volume Zebra, IReadOnlyList<CrossingWay> Ways);
+
 /// <summary>The railway: a path for the train and its level crossings with roads.</summary>
 public sealed record Railway(IReadOnlyList<Vector3> Path, IReadOnlyList<LevelCrossing> Crossings);
 
@@ -307,6 +315,8 @@ public sealed class DistrictData
     public required IReadOnlyList<BuildingSpot> Buildings { get; init; }
     public required IReadOnlyList<PropSpot> Props { get; init; }
     public Railway? Railway { get; init; }
+    /// <summary>Zebras with timed lights between junctions.</summary>
+    public IReadOnlyList<PedestrianCrossing> PedestrianCrossings { get; init; } = [];
     /// <summary>Open water (surface at <see cref="WaterLevel"/>); a car entering the volume is lost.</summary>
     public Volume? Water { get; init; }
     public float WaterLevel { get; init; }

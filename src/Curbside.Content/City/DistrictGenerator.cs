@@ -118,6 +118,7 @@ public static partial class DistrictGenerator
             BuildSpawnPoints();
             BuildWalks();
             BuildBordersAndWater();
+            BuildPedestrianCrossings();
             SeatProps();
             return new DistrictData
             {
@@ -139,6 +140,7 @@ public static partial class DistrictGenerator
                 Buildings = buildings,
                 Props = props,
                 Railway = railway,
+                PedestrianCrossings = pedestrianCrossings,
                 Water = water,
                 WaterLevel = Terrain.SeaLevel - 1.5f,
                 Borders = borders,

@@ -176,6 +176,7 @@ public static class DistrictScene
         Props(d, propCells, smallProps, root);
         Signals(d, props);
         Curbside.Content.Traffic.CityTraffic.AddSignals(d, root);
+        Curbside.Content.Traffic.CityTraffic.AddPedestrianCrossings(d, root);
 
         foreach (var b in new[] { ground, paint, walls, glass, props, detail, water }.Concat(facades.Values))
         {
@@ -326,6 +327,20 @@ public static class DistrictScene
             }
             paint.Split();
         }
+        foreach (var x in d.PedestrianCrossings)
+        {
+            p.CurrentColor = Paint;
+            foreach (var way in x.Ways)
+                GroundPatch(p, way.StopLine.Center, way.Heading, way.StopLine.Size.X, 0.45f, PaintLift);
+            var right = Geometry.RightOf(x.Heading);
+            int n = (int)(x.Zebra.Size.X / 1.1f);
+            for (int k = 0; k < n; k++)
+            {
+                float off = -x.Zebra.Size.X / 2 + 0.55f + k * 1.1f + (x.Zebra.Size.X - n * 1.1f) / 2;
+                GroundPatch(p, x.Zebra.Center + right * off, x.Heading, 0.55f, x.Zebra.Size.Z, PaintLift);
+            }
+            paint.Split();
+        }
     }
 
     /// <summary>Stretches of a road (distances from its start) that its lane lines leave out: the zebra
@@ -344,6 +359,15 @@ public static class DistrictScene
             // From the junction edge to just past the stop line, which lies a metre beyond the zebra.
             float half = ap.Crossing.GroundHalfExtents.Y * MathF.Abs(fwd.Z) + ap.Crossing.GroundHalfExtents.X * MathF.Abs(fwd.X);
             gaps.Add((at - half - 1.2f, at + half + 1.2f));
+        }
+        foreach (var x in d.PedestrianCrossings)
+        {
+            if (!cw.ContainsOnGround(x.Center))
+                continue;
+            float at = Vector3.Dot(x.Center - road.Start, fwd);
+            // The lines stop short of both stop lines, which lie beyond the zebra.
+            float half = x.Ways.Max(w => Geometry.FlatDistance(w.StopLine.Center, x.Zebra.Center)) + 0.6f;
+            gaps.Add((at - half, at + half));
         }
         if (d.Railway is { } rail)
             foreach (var x in rail.Crossings)
@@ -839,6 +863,18 @@ public static class DistrictScene
             b.AddCylinder(new Vector3(0, 1.8f, 0), 0.08f, 3.6f, 8);
             b.AddBox(new Vector3(0, 3.4f, 0.1f), new Vector3(0.4f, 1.1f, 0.3f));
             // The lamps are the signal heads' own objects, so they can light.
+            b.CurrentTransform = Matrix4x4.Identity;
+            props.Split();
+        }
+        foreach (var x in d.PedestrianCrossings)
+        foreach (var way in x.Ways)
+        {
+            PropModels.Place(b, way.SignalPole, Geometry.Wrap360(way.Heading + 180f));
+            b.CurrentColor = new Color(0.2f, 0.21f, 0.24f);
+            b.AddCylinder(new Vector3(0, 1.8f, 0), 0.08f, 3.6f, 8);
+            b.AddBox(new Vector3(0, 3.4f, 0.1f), new Vector3(0.4f, 1.1f, 0.3f));
+            // A smaller head lower on the pole faces across the street, for the people waiting over there.
+            b.AddBox(new Vector3(0.2f, 2.5f, 0f), new Vector3(0.25f, 0.75f, 0.3f));
             b.CurrentTransform = Matrix4x4.Identity;
             props.Split();
         }

@@ -7,7 +7,8 @@ using Curbside.Platform;
 namespace Curbside.Content.Scenes;
 
 /// <summary>Looks at the city's traffic from a fixed camera: "TrafficView" over a signalled junction of
-/// district 1 with a full street, "CrossingView" at a level crossing of the harbour as the train comes.</summary>
+/// district 1 with a full street, "CrossingView" at a level crossing of the harbour as the train comes,
+/// "ZebraView" at a zebra with timed lights between junctions.</summary>
 public static class TrafficViews
 {
     [SceneBuilder("TrafficView", order: 60)]
@@ -45,6 +46,23 @@ public static class TrafficViews
         // From the waiting driver's seat: a few metres before the head, at its height.
         var head = ap.SignalHead;
         Camera(head - back * 9f + new Vector3(-2.5f, -1.6f, 0f), head);
+        new SceneObject("Fill").AddComponent<FillStreetOnce>();
+    }
+
+    [SceneBuilder("ZebraView", order: 63)]
+    public static void Zebra(Scene scene)
+    {
+        var d = CityCatalog.GetDistrict(1);
+        Curbside.Game.Progression.OpenWorldController.CallerAddsGamePlay = true;
+        DistrictScene.Build(scene, 1);
+        RandomSpawn.PlayerLocation = 1;
+        CityTraffic.AddToGameplay();
+        if (d.PedestrianCrossings.FirstOrDefault() is not { } x) { Camera(d.Center + new Vector3(0f, 40f, -40f), d.Center); return; }
+        var way = x.Ways[0];
+        var fwd = Geometry.Direction(way.Heading);
+        var right = Geometry.RightOf(way.Heading);
+        // Behind the drivers who wait at the first stop line, a little above them.
+        Camera(way.StopLine.Center - fwd * 16f - right * 1.5f + new Vector3(0f, 3.5f, 0f), x.Center + new Vector3(0f, 1.5f, 0f));
         new SceneObject("Fill").AddComponent<FillStreetOnce>();
     }
 

@@ -145,6 +145,60 @@ public static class CityTraffic
         }
     }
 
+    /// <summary>Adds the timed lights of a district's crossings away from junctions: the drivers' side holds
+    /// both directions of traffic at its stop lines, the walkers' side holds the people at the kerbs.</summary>
+    public static void AddPedestrianCrossings(DistrictData d, SceneObject root)
+    {
+        if (d.PedestrianCrossings.Count == 0) return;
+        var holder = new SceneObject("Pedestrian Crossings", true, root.Transform);
+        for (int k = 0; k < d.PedestrianCrossings.Count; k++)
+        {
+            var x = d.PedestrianCrossings[k];
+            var o = new SceneObject("Pedestrian Crossing " + k, true, holder.Transform);
+            o.Transform.Position = x.Center;
+            o.AddComponent<randomTime>();
+            var boardObject = new SceneObject("Crossing Lamps", true, o.Transform);
+            var board = boardObject.AddComponent<LampBoard>();
+            board.Renderer = boardObject.AddComponent<MeshRenderer>();
+            board.Renderer.Material = LampBoardMaterial;
+            board.Renderer.CastShadows = false;
+            board.Renderer.ReceiveShadows = false;
+
+            var drivers = new SceneObject("Drivers' Lights", true, o.Transform).AddComponent<trafic12>();
+            var walkers = new SceneObject("Walkers' Lights", true, o.Transform).AddComponent<trafic22>();
+            drivers.Board = walkers.Board = board;
+            var stops = new SceneObject("Stop Lines", true, drivers.Transform);
+            var waits = new SceneObject("Pedestrian Holds", true, walkers.Transform);
+            drivers.stopCollider = stops;
+            walkers.stopCollider = waits;
+            var driverLamps = new List<int>();
+            var walkerLamps = new List<int>();
+            foreach (var way in x.Ways)
+            {
+                var facing = -Geometry.Direction(way.Heading);
+                var acrossStreet = -Geometry.RightOf(way.Heading);
+                foreach (float y in new[] { 3.75f, 3.4f, 3.05f })
+                    driverLamps.Add(board.Add(way.SignalPole + new Vector3(0f, y, 0f) + facing * 0.26f - x.Center, facing));
+                foreach (float y in new[] { 2.75f, 2.5f, 2.25f })
+                    walkerLamps.Add(board.Add(way.SignalPole + new Vector3(0f, y, 0f) + acrossStreet * 0.33f - x.Center, acrossStreet, 0.16f));
+
+                var stop = new SceneObject("Stop Line", true, stops.Transform) { Tag = Tags.StopCollider, Layer = Layers.STOP };
+                stop.Transform.SetPositionAndRotation(way.StopLine.Center, Euler.FromHeading(way.StopLine.Heading));
+                var sb = stop.AddComponent<BoxCollider>();
+                sb.Size = way.StopLine.Size;
+                sb.IsTrigger = true;
+
+                var wait = new SceneObject("Pedestrian Hold", true, waits.Transform) { Tag = Tags.StopCollider, Layer = Layers.Pedestrians };
+                wait.Transform.SetPositionAndRotation(way.PedestrianWait.Center, Euler.FromHeading(way.PedestrianWait.Heading));
+                var wb = wait.AddComponent<BoxCollider>();
+                wb.Size = way.PedestrianWait.Size;
+                wb.IsTrigger = true;
+            }
+            drivers.rend = driverLamps.ToArray();
+            walkers.rend = walkerLamps.ToArray();
+        }
+    }
+
     // ------------------------------------------------------------------ railway
 
     public static readonly Material CrossingRed = new("Crossing lamp", new Color(1f, 0.1f, 0.05f)) { Emission = new Color(1f, 0.08f, 0.04f), EmissionStrength = 3f, Unlit = true };
