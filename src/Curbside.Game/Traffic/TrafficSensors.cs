@@ -144,8 +144,20 @@ public sealed class AIRaycastBool : Component
             GameManager.TurnAI_Active_right_Public = Ask(origin, 15f, right: true);
             GameManager.TurnAI_Active_left_Public = Ask(origin, -15f, right: false);
         }
+        else
+        {
+            // Once the job or the power-up is over nobody asks any more: a car told to pull over would otherwise
+            // keep steering into the kerb for the rest of the level, and into the next one.
+            GameManager.TurnAI_Active_right_Public = GameManager.TurnAI_Active_left_Public = false;
+        }
         TurnActive_left = GameManager.TurnAI_Active_left_Public;
         TurnActive_right = GameManager.TurnAI_Active_right_Public;
+    }
+
+    protected override void OnDisable()
+    {
+        GameManager.TurnAI_Active_right_Public = GameManager.TurnAI_Active_left_Public = false;
+        TurnActive_left = TurnActive_right = false;
     }
 
     private bool Ask(Vector3 origin, float degrees, bool right)

@@ -50,9 +50,9 @@ internal sealed class TrafficStreet
     }
 
     /// <summary>A car of <paramref name="kind"/> at <paramref name="z"/> heading up the road.</summary>
-    public AITraficCarController Car(float z, string kind = "Sedan", float x = 0f)
+    public AITraficCarController Car(float z, string kind = "Sedan", float x = 0f, Transform? parent = null)
     {
-        var car = Engine.Instantiate(Template(kind), new Vector3(x, 0.3f, z), Quaternion.Identity);
+        var car = Engine.Instantiate(Template(kind), new Vector3(x, 0.3f, z), Quaternion.Identity, parent);
         car.SetActive(true);
         var nav = car.GetComponent<AIRandomNavigation>()!;
         nav.AIRandomTraficWaypointsContainer = district;
