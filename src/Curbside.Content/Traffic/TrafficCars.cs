@@ -168,7 +168,7 @@ public static class TrafficCars
         e.ConeAngle = 20f;
         e.StartSize = heavy ? 0.2f : 0.12f;
         e.EndSize = heavy ? 0.9f : 0.6f;
-        e.StartColor = heavy ? new Color(0.35f, 0.35f, 0.36f, 0.45f) : new Color(0.6f, 0.6f, 0.62f, 0.35f);
+        e.StartColor = heavy ? new Color(0.35f, 0.35f, 0.36f, 0.5f) : new Color(0.6f, 0.6f, 0.62f, 0.45f);
         e.EndColor = new Color(0.8f, 0.8f, 0.82f, 0f);
         e.Acceleration = new Vector3(0f, 0.4f, 0f);
         e.Damping = 0.8f;

@@ -80,6 +80,32 @@ public sealed class TrafficCarBehaviourTests
         else Assert.True(worst > 0.5f, $"worst {worst}");
     }
 
+    // ------------------------------------------------------------------ exhaust
+
+    /// <summary>Exhaust smoke is off by the player's choice unless switched on, and puffs only near the camera.</summary>
+    [Theory]
+    [InlineData(1, 10f, false, false)]   // the default: no smoke at all
+    [InlineData(0, 10f, true, true)]
+    [InlineData(0, 120f, true, false)]   // switched on, but too far off to be seen
+    public void Exhaust_smokes_only_when_switched_on_and_near_the_camera(int noSmoke, float cameraDistance, bool hasEmitter, bool smokes)
+    {
+        var street = new TrafficStreet();
+        Prefs.SetInt(SaveKeys.NoSmokeGas_AI, noSmoke);
+        var car = street.Car(24f, "CabTruck");
+        for (int i = 0; i < 120; i++)
+        {
+            street.CameraAt(car.Transform.Position + new Vector3(cameraDistance, 3f, 0f));
+            street.Engine.RunPhysicsSteps(1);
+        }
+        var model = car.Model!;
+        Assert.Equal(hasEmitter, model.SmokeGas != null && model.SmokeGas2 != null);
+        Assert.Equal(hasEmitter ? 2 : 0, car.GetComponentsInChildren<ParticleEmitter>(true).Count);
+        int particles = car.GetComponentsInChildren<ParticleEmitter>(true).Sum(e => e.ParticleCount);
+        Assert.Equal(smokes, particles > 0);
+        // Few puffs: each is drawn as two triangles.
+        Assert.True(particles <= 40);
+    }
+
     // ------------------------------------------------------------------ stuck recovery and the horn
 
     private sealed record Recovery(int Stood, int Backed, int HornOn, int HornOff);
