@@ -53,6 +53,10 @@ public sealed class RandomSpawn : Component
     public TrigerCheck? SpawnProbe;
     private BoxCollider? probeBox;
     private bool setUp;
+    /// <summary>Physics step at which each slot's car was first seen wrecked near the camera, or -1.</summary>
+    private long[] wreckSince = Array.Empty<long>();
+    /// <summary>Steps a wreck stands in its lane near the camera before it may be cleared away (20 s).</summary>
+    public const int WreckClearSteps = 1000;
     /// <summary>The pool has been made and the think groups counted.</summary>
     public bool IsSetUp => setUp;
     private bool firstStartCleared;
@@ -95,6 +99,8 @@ public sealed class RandomSpawn : Component
         intclone = iWay = iClone = 0;
         MaxGroups += 1;
         Clone = new SceneObject?[templates.Count == 0 ? 0 : maxclone];
+        wreckSince = new long[Clone.Length];
+        Array.Fill(wreckSince, -1L);
         for (int i = 0; i < Clone.Length; i++)
         {
             AiGroupNum += 1;
@@ -473,8 +479,18 @@ public sealed class RandomSpawn : Component
             return;
         }
         if (!car.ActiveSelf || Camera == null) return;
-        if (Vector3.Distance(Camera.Transform.Position, car.Transform.Position) <= distanceDestroy) return;
         var d = car.GetComponent<AITraficCarController>();
+        if (Vector3.Distance(Camera.Transform.Position, car.Transform.Position) <= distanceDestroy)
+        {
+            if (d == null || !d.Alarm) { wreckSince[i] = -1; return; }
+            long now = Engine.Time.PhysicsStepCount;
+            if (wreckSince[i] < 0) wreckSince[i] = now;
+            // A wreck blocks its lane for good while the player stays near: once it has stood a while and the
+            // camera cannot see it, it is cleared away like one left behind.
+            if (now - wreckSince[i] < WreckClearSteps || SeenFromCamera(car)) return;
+            TrafficReport.WrecksCleared++;
+        }
+        wreckSince[i] = -1;
         bool recycle = d != null && (d.Alarm || d.FinishParkingAI);
         WithdrawSlot(i, recycle);
         TrafficReport.Withdrawn++;

@@ -8,6 +8,8 @@ public static class TrafficReport
 {
     public static int Spawned, Withdrawn, Wrecks, HitsOnPlayer, SpawnedInSight;
     public static int StoppedAtRed;
+    /// <summary>Wrecks taken off the street out of sight while the camera stayed near them.</summary>
+    public static int WrecksCleared;
     public static int TrainRuns, CrossingClosures, OpenWithTrainOnCrossing;
     /// <summary>Turns a car may stand with nothing ahead before it counts as stuck: 30 s at two think groups.</summary>
     public const int StuckTurns = 750;
@@ -15,7 +17,7 @@ public static class TrafficReport
 
     public static void Reset()
     {
-        Spawned = Withdrawn = Wrecks = HitsOnPlayer = SpawnedInSight = StoppedAtRed = 0;
+        Spawned = Withdrawn = Wrecks = HitsOnPlayer = SpawnedInSight = StoppedAtRed = WrecksCleared = 0;
         TrainRuns = CrossingClosures = OpenWithTrainOnCrossing = 0;
         TraficLightControl.Switches = 0;
     }
@@ -39,6 +41,7 @@ public static class TrafficReport
         });
         RunReport.Register("traffic.spawnedInSight", () => SpawnedInSight);
         RunReport.Register("traffic.stoppedAtRed", () => StoppedAtRed);
+        RunReport.Register("traffic.wrecksCleared", () => WrecksCleared);
         RunReport.Register("lights.intersections", () => TrafficLightScheduler.Current?.m_trafficLight.Count ?? 0);
         RunReport.Register("lights.switches", () => TraficLightControl.Switches);
         RunReport.Register("lights.activeIntersections", () => LOD_traffic_light.Current?.ActiveCount ?? 0);

@@ -131,6 +131,7 @@ public sealed class MenuPathTests : IDisposable
         Assert.Equal("LevelWindow", Menu.Screen);
         CheckLevelThreeWindow();
 
+        Curbside.Game.Traffic.RandomSpawn.ResetShared();
         Press("Start");
         Assert.NotNull(LoadScene.Current);
         // The loading screen covers the world it loads until the level is ready; its bar follows the work done
@@ -151,6 +152,8 @@ public sealed class MenuPathTests : IDisposable
         Assert.Equal(SceneNames.GamePlay, engine.Scenes.ActiveScene.Name);
         Assert.Equal("Taxi 3", engine.FindFirst<Curbside.Game.Mission.PlayerCarConfig>()!.Object.Name);
         Assert.False(OpenWorldController.FirstStart);
+        // The traffic drives the district the level is played in, found by the search.
+        Assert.Equal(2, Curbside.Game.Traffic.RandomSpawn.PlayerLocation);
         Assert.Equal(1, Prefs.GetInt(SaveKeys.GamesStarts));
         Assert.Equal(2, Open_WindowsPageLevel.MissionParameter);
 

@@ -243,6 +243,26 @@ public sealed class TrafficSpawnTests : IDisposable
         Assert.True(car.GetComponent<Rigidbody>()!.Velocity.Length() < 1f);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_wreck_near_a_waiting_player_is_cleared_away_once_it_has_stood_a_while_out_of_sight(bool hidden)
+    {
+        var s = Build(pool: 1);
+        s.Camera.Transform.Position = new Vector3(60f, 3f, SpotZ);
+        Building(30f, SpotZ, new Vector3(4f, 20f, 60f));
+        s.Engine.RunPhysicsSteps(20);
+        var car = s.Spawner.Clone[0]!;
+        Assert.True(car.ActiveSelf);
+        car.GetComponent<AITraficCarController>()!.Alarm = true;
+        if (!hidden) foreach (var b in s.Engine.FindAllWithTag(Tags.Buildings).ToList()) s.Engine.Destroy(b);
+        s.Engine.RunPhysicsSteps(RandomSpawn.WreckClearSteps - 100);
+        Assert.True(car.IsAlive && car.ActiveSelf);
+        s.Engine.RunPhysicsSteps(200);
+        Assert.Equal(hidden ? 1 : 0, TrafficReport.WrecksCleared);
+        Assert.Equal(!hidden, car.IsAlive && car.ActiveSelf);
+    }
+
     [Fact]
     public void Setting_up_twice_keeps_one_pool_and_its_think_groups_and_the_night_halves_the_street()
     {
