@@ -164,7 +164,17 @@ public sealed class RandomSpawn : Component
         All_SpawnWaypointInLevel = SpawnWaypointInLevel.Count;
     }
 
+    /// <summary>Time spent in the spawner's steps, in stopwatch ticks (for the benchmark).</summary>
+    public static long StepTicks;
+
     protected override void OnPhysicsStep()
+    {
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        Step();
+        StepTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
+    }
+
+    private void Step()
     {
         if (!setUp) SetUp();
         if (Camera == null || !Camera.ActiveInHierarchy) Camera = Engine.FindWithTag(Tags.MainCamera);
