@@ -163,6 +163,17 @@ public sealed class AIRandomNavigation : Component
 
         if (kind == TrafficPointKind.Removal)
         {
+            // Where the road runs on into a neighbouring district that is there, the car drives on into it
+            // rather than vanish at the border in front of the player.
+            if (RandomSpawn.Current?.NextDistrictLane(AIRandomTraficWaypointsContainer, lanes.Position(target), lanes.Heading(target)) is { } next)
+            {
+                AIRandomTraficWaypointsContainer = next.District;
+                waypointsCont[0] = next.Entry;
+                waypointsInt = 0;
+                Rebuild();
+                d.WayMaximumSpeed = waypointsMaxSpeed[0];
+                return;
+            }
             AI_EnablerCar.Remove(d);
             return;
         }

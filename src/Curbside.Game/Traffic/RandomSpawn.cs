@@ -469,6 +469,33 @@ public sealed class RandomSpawn : Component
         return placed;
     }
 
+    /// <summary>Metres from a lane's end at a district border to where the neighbour's lane may begin.</summary>
+    public const float BorderHandoverReach = 16f;
+
+    /// <summary>The lane of another district that the road ending at <paramref name="end"/> runs on into, when
+    /// that district's scene is loaded (its ground is there); null when there is none.</summary>
+    public (AIRandomTraficWaypointsContainer District, int Entry)? NextDistrictLane(AIRandomTraficWaypointsContainer? from, Vector3 end, float heading)
+    {
+        // Only a car of this city's districts drives on into a neighbour.
+        if (from == null || !WaypointsContainers.Contains(from)) return null;
+        foreach (var c in WaypointsContainers)
+        {
+            if (c == null || ReferenceEquals(c, from) || !DistrictLoaded(c)) continue;
+            if (c.Lanes == null) c.InitAwake();
+            if (c.Lanes == null) continue;
+            int entry = c.Lanes.EntryNear(end, heading, BorderHandoverReach);
+            if (entry >= 0) return (c, entry);
+        }
+        return null;
+    }
+
+    private bool DistrictLoaded(AIRandomTraficWaypointsContainer c)
+    {
+        if (c.District <= 0) return false;
+        string scene = Progression.SceneNames.DistrictPrefix + c.District.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return Engine.Scenes.IsLoaded(scene);
+    }
+
     /// <summary>True when the car drives the lanes of a district whose scene has been unloaded (its ground is
     /// gone with it).</summary>
     private bool StandsInUnloadedDistrict(SceneObject car)

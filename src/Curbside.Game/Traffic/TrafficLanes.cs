@@ -154,6 +154,27 @@ public sealed class TrafficLanes
         return best;
     }
 
+    /// <summary>The lane point a car arriving at <paramref name="p"/> on <paramref name="heading"/> drives on to
+    /// in this network: the nearest one within <paramref name="reach"/> metres ahead of it, running the same way
+    /// (within 30°) and leading on; -1 when there is none.</summary>
+    public int EntryNear(Vector3 p, float heading, float reach)
+    {
+        int best = -1;
+        float bestD = reach * reach;
+        var dir = TrafficMath.Direction(heading);
+        for (int i = 0; i < positions.Length; i++)
+        {
+            if (kinds[i] != TrafficPointKind.Lane || next[i].Length == 0) continue;
+            if (MathF.Abs(Euler.DeltaAngle(headings[i], heading)) > 30f) continue;
+            var off = positions[i] - p;
+            off.Y = 0f;
+            if (Vector3.Dot(off, dir) < 0.5f) continue;
+            float d = off.LengthSquared();
+            if (d < bestD) { bestD = d; best = i; }
+        }
+        return best;
+    }
+
     /// <summary>The nearest point ahead of a car at <paramref name="p"/> running within 60° of its heading,
     /// falling back to the nearest point of all.</summary>
     public int NearestAhead(Vector3 p, float heading)

@@ -200,6 +200,50 @@ public sealed class TrafficSpawnTests : IDisposable
         Assert.DoesNotContain(s.Spawner.Clone, c => c!.ActiveSelf && c.GetComponent<AIRandomNavigation>()!.AIRandomTraficWaypointsContainer == s.Districts[1]);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void At_a_district_border_a_car_drives_on_into_the_neighbour_when_it_is_there_and_leaves_the_street_when_not(bool neighbourLoaded)
+    {
+        var registry = new SceneRegistry();
+        registry.Register("Level_1", _ => { });
+        registry.Register("Level_2", _ => { });
+        var engine = new Engine(new EngineOptions { Scenes = registry, RethrowHookExceptions = true });
+        engine.Scenes.Load("Level_1");
+        if (neighbourLoaded) engine.Scenes.LoadAdditive("Level_2");
+        engine.RunFrames(1);
+        var s = Build(engine, districts: 2, pool: 1);
+        // District 1's lane ends 5 m before the border at z = 195; district 2's begins 5 m past it.
+        TrafficLanes Lane(float from, int n, bool endsAtBorder) => new(
+            Enumerable.Range(0, n).Select(i => new Vector3(0f, 0f, from + i * 10f)).ToList(), Enumerable.Repeat(0f, n).ToList(),
+            Enumerable.Range(0, n).Select(i => (IReadOnlyList<int>)(i + 1 < n ? new[] { i + 1 } : Array.Empty<int>())).ToList(),
+            Enumerable.Repeat(1, n).ToList(),
+            Enumerable.Range(0, n).Select(i => endsAtBorder && i == n - 1 ? TrafficPointKind.Removal : TrafficPointKind.Lane).ToList());
+        s.Districts[0].Lanes = Lane(0f, 20, true);
+        s.Districts[1].Lanes = Lane(200f, 20, false);
+        s.Districts[1].SpawnPoints.Clear();
+        Building(30f, SpotZ, new Vector3(4f, 20f, 30f));
+        s.Camera.Transform.Position = new Vector3(60f, 3f, SpotZ);
+        AI_EnablerCar.clonedestroy = 0;
+        engine.RunPhysicsSteps(20);
+        var car = s.Spawner.Clone[0]!;
+        Assert.True(car.ActiveSelf);
+        var nav = car.GetComponent<AIRandomNavigation>()!;
+        for (int i = 0; i < 1500 && car.ActiveSelf && car.Transform.Position.Z < 230f; i++) engine.RunPhysicsSteps(1);
+        if (neighbourLoaded)
+        {
+            Assert.True(car.ActiveSelf);
+            Assert.Same(s.Districts[1], nav.AIRandomTraficWaypointsContainer);
+            Assert.InRange(car.Transform.Position.X, -1.5f, 1.5f);
+            Assert.False(car.GetComponent<AITraficCarController>()!.Alarm);
+        }
+        else
+        {
+            Assert.False(car.ActiveSelf);
+            Assert.True(car.Transform.Position.Z < 200f);
+        }
+    }
+
     [Fact]
     public void A_spawn_with_no_waiting_car_is_given_up_and_a_reused_car_starts_clean()
     {
