@@ -8,16 +8,19 @@ namespace Curbside.Bench;
 
 /// <summary>Frame cost of a scene in the real window: frame-time percentiles, frames per second and what the
 /// renderer drew. Runs uncapped without vertical sync so the figure is the machine's capacity.
-/// <c>-- render [--scene NAME | --level MODE:N [--autopilot] [--traffic S]] [--night] [--window WxH] [--aerial] [--frames N] [--warmup N] [--screenshot PATH] [--quality L] [--render-scale S] [--shadow-res N] [--lights N] [--no-shadows] [--no-reference] [--profile]</c>
+/// <c>-- render [--scene NAME | --level MODE:N [--autopilot] [--traffic S]] [--night] [--queue] [--allocations] [--window WxH] [--aerial] [--frames N] [--warmup N] [--screenshot PATH] [--quality L] [--render-scale S] [--shadow-res N] [--lights N] [--no-shadows] [--no-reference] [--profile]</c>
 /// --aerial looks at the loaded district from high over its corner, as its preview does.
 /// A level is played for real at street level (the job's car, its camera, the HUD; the autopilot drives with
 /// --autopilot). After the measured frames the same window draws a reference: one static mesh of as many
 /// triangles as the measured frames submitted on average, so the game's frame reads as a ratio of what this
 /// machine's rasteriser can do with that many triangles at best.
-/// --traffic S plays S seconds of the level without a window first, the car standing where the level puts it,
+/// --traffic S plays S seconds of the level or scene without a window first, the car standing where the level puts it,
 /// so the pool has filled the streets around the camera the way it does for a player; the figures then count
 /// the traffic cars on the street and in view. --night lights the view as at night (traffic head lamps on,
-/// the sun and sky dimmed) to look at the lamps. --window sets the window's size.</summary>
+/// the sun and sky dimmed) to look at the lamps. --window sets the window's size. --queue (with --traffic) plays on
+/// until traffic waits at a red line and looks at that queue from behind and above its last car, the way a driver
+/// arriving at it sees it. --allocations names the types the measured frames allocated most of (sampled by the
+/// runtime about every 100 KB).</summary>
 [BenchMode("render")]
 public static class RenderBench
 {
@@ -33,7 +36,7 @@ public static class RenderBench
         bool noShadows = false, profile = false, autopilot = false, reference = true, aerial = false;
         string? level = null;
         float trafficSeconds = 0;
-        bool night = false;
+        bool night = false, queue = false, allocations = false;
         int windowW = 0, windowH = 0;
         for (int i = 0; i < args.Length; i++)
         {
@@ -45,6 +48,8 @@ public static class RenderBench
                 case "--autopilot": autopilot = true; break;
                 case "--traffic": trafficSeconds = float.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out var ts) && ts >= 0 && ts <= 3600 ? ts : -1; break;
                 case "--night": night = true; break;
+                case "--queue": queue = true; break;
+                case "--allocations": allocations = true; break;
                 case "--window":
                     var wh = Next().Split('x');
                     if (wh.Length != 2 || !int.TryParse(wh[0], out windowW) || !int.TryParse(wh[1], out windowH) || windowW < 640 || windowH < 360)
@@ -65,7 +70,6 @@ public static class RenderBench
             }
         }
         if (trafficSeconds < 0) { Console.Error.WriteLine("render: --traffic needs seconds from 0 to 3600"); return 2; }
-        if (trafficSeconds > 0 && level == null) { Console.Error.WriteLine("render: --traffic plays a level; give --level MODE:N"); return 2; }
         PreferencesStore.UseInMemory();
         if (windowW > 0) { WindowSettings.Width = windowW; WindowSettings.Height = windowH; }
         Log.ConsoleLevel = LogLevel.Warning;
@@ -102,7 +106,25 @@ public static class RenderBench
             }
         }
         else if (!engine.Scenes.Load(scene)) { Console.Error.WriteLine($"render: scene \"{scene}\" failed to build"); return 1; }
-        else if (night) Night(engine);
+        else
+        {
+            if (night) Night(engine);
+            if (trafficSeconds > 0) engine.RunFrames((int)MathF.Ceiling(trafficSeconds * 60f));
+        }
+        Vector3? queueEye = null, queueTarget = null;
+        if (queue && trafficSeconds > 0)
+        {
+            // A queue forms and drains within a light's cycle: look for one for up to a minute more.
+            for (int t = 0; t < 60 && queueEye == null; t++)
+            {
+                engine.RunFrames(60);
+                if (FindQueue(out var eye, out var target, out int cars) && cars >= 2) { queueEye = eye; queueTarget = target; }
+            }
+            if (queueEye == null && FindQueue(out var e1, out var t1, out _)) { queueEye = e1; queueTarget = t1; }
+            if (queueEye == null) Console.Error.WriteLine("render: no traffic waited at a red line; the view stays with the player's camera");
+            // The scene stands still for the picture: a queue that drives off is not the picture asked for.
+            if (queueEye != null) engine.Time.TimeScale = 0f;
+        }
         if (quality.HasValue) QualitySettings.Level = quality.Value;
         if (renderScale.HasValue) QualitySettings.RenderScale = renderScale.Value;
         if (shadowRes.HasValue) QualitySettings.ShadowResolution = shadowRes.Value;
@@ -132,6 +154,8 @@ public static class RenderBench
         long last = 0;
         int seen = 0;
         TimeSpan cpuStart = TimeSpan.Zero;
+        long allocStart = 0, allocUsed = 0;
+        AllocationSampler? allocSampler = null;
         DesktopHost.SessionStarted = (e, _) =>
         {
             e.AfterLateFrame += _ =>
@@ -141,6 +165,8 @@ public static class RenderBench
                 if (seen == warmup + 1)
                 {
                     cpuStart = System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime;
+                    allocStart = GC.GetTotalAllocatedBytes();
+                    if (allocations) allocSampler = new AllocationSampler();
                     RenderProfile.Reset();
                 }
                 if (last != 0 && seen > warmup && seen <= warmup + frames)
@@ -162,6 +188,8 @@ public static class RenderBench
                 }
                 if (seen == warmup + frames)
                 {
+                    allocUsed = GC.GetTotalAllocatedBytes() - allocStart;
+                    allocSampler?.Dispose();
                     // The reference's frames must not water down the game's figures.
                     byMaterial = RenderProfile.LitByMaterial().Take(10).ToList();
                     passMs = RenderProfile.MeanMs();
@@ -177,6 +205,14 @@ public static class RenderBench
                 seen++;
             };
         };
+        if (queueEye != null)
+            DesktopHost.SessionStarted += (e, _) => e.AfterLateFrame += _ =>
+            {
+                var cam = Camera.Main;
+                if (cam == null) return;
+                cam.Transform.Position = queueEye.Value;
+                cam.Transform.LookAt(queueTarget!.Value);
+            };
         if (aerial)
             DesktopHost.SessionStarted += (e, _) => e.AfterLateFrame += _ =>
             {
@@ -202,6 +238,10 @@ public static class RenderBench
         // does not inflate the way it inflates wall-clock frame times.
         if (times.Count > 0)
             Console.WriteLine($"  cpu        {F(cpuUsed.TotalMilliseconds / times.Count)} ms of processor time per frame over all threads, on {Environment.ProcessorCount} cores");
+        if (times.Count > 0)
+            Console.WriteLine($"  memory     {allocUsed / 1024.0 / times.Count:0.0} KB allocated a frame (all threads, game and renderer)");
+        if (allocSampler != null && times.Count > 0)
+            Console.WriteLine($"  allocated  {string.Join("  ", allocSampler.Top(8).Select(t => $"{t.Type} {t.Bytes / 1024.0 / times.Count:0.0} KB"))} (a frame)");
         if (draws.Count > 0)
             Console.WriteLine($"  per frame  draw calls {draws.Average():0}  visible renderers {visible.Average():0}  shadow casters {casters.Average():0}  triangles {triangles.Average():0} (all passes)");
         if (lit.Count > 0)
@@ -238,6 +278,43 @@ public static class RenderBench
             if (Vector3.Distance(p, cam.Transform.Position) <= far && cam.SphereVisible(p + new Vector3(0, 1, 0), 3f, aspect)) n++;
         }
         return n;
+    }
+
+    /// <summary>The longest queue of traffic waiting at a red line: the camera's place behind and above its last car,
+    /// and the point it looks at (a little past the first car, where the signal stands).</summary>
+    private static bool FindQueue(out Vector3 eye, out Vector3 target, out int cars)
+    {
+        eye = target = default;
+        cars = 0;
+        var spawner = Curbside.Game.Traffic.RandomSpawn.Current;
+        if (spawner == null) return false;
+        var street = spawner.Clone.Where(c => c != null && c.IsAlive && c.ActiveInHierarchy).Select(c => c!).ToList();
+        foreach (var car in street)
+        {
+            var d = car.GetComponent<Curbside.Game.Traffic.AITraficCarController>();
+            if (d == null || !d.stoppedAtLine) continue;
+            var fwd = car.Transform.Forward with { Y = 0 };
+            if (fwd.LengthSquared() < 1e-4f) continue;
+            fwd = Vector3.Normalize(fwd);
+            // Follow the queue back: each next car stands within 14 m behind the last one, in the same lane.
+            var last = car;
+            int n = 1;
+            for (bool grew = true; grew;)
+            {
+                grew = false;
+                foreach (var other in street)
+                {
+                    var rel = other.Transform.Position - last.Transform.Position;
+                    float back = -Vector3.Dot(rel, fwd), side = MathF.Abs(Vector3.Dot(rel, new Vector3(fwd.Z, 0, -fwd.X)));
+                    if (back > 3f && back < 14f && side < 1.5f) { last = other; n++; grew = true; break; }
+                }
+            }
+            if (n <= cars) continue;
+            cars = n;
+            eye = last.Transform.Position - fwd * 9f + new Vector3(0f, 3.2f, 0f) + new Vector3(fwd.Z, 0, -fwd.X) * -1.2f;
+            target = car.Transform.Position + fwd * 8f + new Vector3(0f, 1.5f, 0f);
+        }
+        return cars > 0;
     }
 
     /// <summary>A dark evening for looking at lamps: the traffic lights its head lamps, the sun and the sky dim.</summary>
@@ -294,5 +371,34 @@ public static class RenderBench
                 }
             });
         engine.Scenes.Load(name);
+    }
+}
+
+/// <summary>Listens to the runtime's allocation samples (one about every 100 KB, naming the type that crossed the
+/// mark): over many frames their sums show which types a frame allocates most of.</summary>
+internal sealed class AllocationSampler : System.Diagnostics.Tracing.EventListener
+{
+    private readonly Dictionary<string, long> bytes = new();
+
+    protected override void OnEventSourceCreated(System.Diagnostics.Tracing.EventSource source)
+    {
+        // The runtime's GC keyword, at the verbose level that carries the allocation samples.
+        if (source.Name == "Microsoft-Windows-DotNETRuntime")
+            EnableEvents(source, System.Diagnostics.Tracing.EventLevel.Verbose, (System.Diagnostics.Tracing.EventKeywords)0x1);
+    }
+
+    protected override void OnEventWritten(System.Diagnostics.Tracing.EventWrittenEventArgs e)
+    {
+        if (e.EventName == null || !e.EventName.StartsWith("GCAllocationTick", StringComparison.Ordinal) || e.Payload == null || e.PayloadNames == null) return;
+        int ti = e.PayloadNames.IndexOf("TypeName"), ai = e.PayloadNames.IndexOf("AllocationAmount64");
+        if (ti < 0 || ai < 0) return;
+        var name = e.Payload[ti]?.ToString() ?? "?";
+        long amount = Convert.ToInt64(e.Payload[ai], CultureInfo.InvariantCulture);
+        lock (bytes) bytes[name] = bytes.GetValueOrDefault(name) + amount;
+    }
+
+    public List<(string Type, long Bytes)> Top(int n)
+    {
+        lock (bytes) return bytes.OrderByDescending(kv => kv.Value).Take(n).Select(kv => (kv.Key, kv.Value)).ToList();
     }
 }

@@ -61,6 +61,11 @@ internal sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
     private readonly List<(MeshRenderer R, float D, Curbside.Platform.Mesh Mesh, bool Shadowed)> opaque = new(), transparent = new();
     private int lodViewHeight = 720;
     private readonly List<MeshRenderer> renderers = new();
+    // Kept from frame to frame: the scene's renderers number in the thousands.
+    private readonly List<MeshRenderer> found = new();
+    private readonly List<Camera> cameras = new();
+    private readonly List<Light> lights = new();
+    private readonly List<ParticleEmitter> emitters = new();
     /// <summary>World bounds of <see cref="renderers"/>, worked out once a frame: every pass and cascade needs them.</summary>
     private readonly List<Bounds> rendererBounds = new();
 
@@ -128,11 +133,16 @@ internal sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         long gatherStart = System.Diagnostics.Stopwatch.GetTimestamp();
         renderers.Clear();
         rendererBounds.Clear();
-        foreach (var r in engine.FindAll<MeshRenderer>())
+        engine.FindAll(found);
+        foreach (var r in found)
             if (r.Mesh != null && r.Mesh.VertexCount > 0) { renderers.Add(r); rendererBounds.Add(r.WorldBounds); }
-        var cameras = engine.FindAll<Camera>().Where(c => c.IsActiveAndEnabled).OrderBy(c => c.Depth).ToList();
-        var lights = engine.FindAll<Light>();
-        var emitters = QualitySettings.Particles ? engine.FindAll<ParticleEmitter>() : new List<ParticleEmitter>();
+        engine.FindAll(cameras);
+        cameras.RemoveAll(static c => !c.IsActiveAndEnabled);
+        // A stable sort: cameras of one depth keep their creation order.
+        for (int i = 1; i < cameras.Count; i++)
+            for (int j = i; j > 0 && cameras[j - 1].Depth > cameras[j].Depth; j--) (cameras[j - 1], cameras[j]) = (cameras[j], cameras[j - 1]);
+        engine.FindAll(lights);
+        if (QualitySettings.Particles) engine.FindAll(emitters); else emitters.Clear();
         var sun = RenderSettings.ResolveSun(engine);
         var screenCams = cameras.Where(c => c.TargetTexture == null).ToList();
         RenderProfile.GatherTicks += System.Diagnostics.Stopwatch.GetTimestamp() - gatherStart;

@@ -78,13 +78,14 @@ public abstract class Component : EngineObject
     internal void InvokeDestroy() => OnDestroy();
     internal void InvokeCloned(Component original) => OnCloned(original);
 
-    // The physics layer reports through these; inactive or disabled receivers are skipped.
-    internal void RaiseTriggerEnter(Collider other) { if (IsActiveAndEnabled) Engine.SafeCall(this, () => OnTriggerEnter(other)); }
-    internal void RaiseTriggerStay(Collider other) { if (IsActiveAndEnabled) Engine.SafeCall(this, () => OnTriggerStay(other)); }
-    internal void RaiseTriggerExit(Collider other) { if (IsActiveAndEnabled) Engine.SafeCall(this, () => OnTriggerExit(other)); }
-    internal void RaiseContactEnter(Contact c) { if (IsActiveAndEnabled) Engine.SafeCall(this, () => OnContactEnter(c)); }
-    internal void RaiseContactStay(Contact c) { if (IsActiveAndEnabled) Engine.SafeCall(this, () => OnContactStay(c)); }
-    internal void RaiseContactExit(Contact c) { if (IsActiveAndEnabled) Engine.SafeCall(this, () => OnContactExit(c)); }
+    // The physics layer reports through these; inactive or disabled receivers are skipped. Every sensor of every
+    // traffic car reports each step it touches something, so the calls go through cached delegates, not closures.
+    internal void RaiseTriggerEnter(Collider other) { if (IsActiveAndEnabled) Engine.SafeCall(this, static (c, o) => c.OnTriggerEnter(o), other); }
+    internal void RaiseTriggerStay(Collider other) { if (IsActiveAndEnabled) Engine.SafeCall(this, static (c, o) => c.OnTriggerStay(o), other); }
+    internal void RaiseTriggerExit(Collider other) { if (IsActiveAndEnabled) Engine.SafeCall(this, static (c, o) => c.OnTriggerExit(o), other); }
+    internal void RaiseContactEnter(Contact contact) { if (IsActiveAndEnabled) Engine.SafeCall(this, static (c, o) => c.OnContactEnter(o), contact); }
+    internal void RaiseContactStay(Contact contact) { if (IsActiveAndEnabled) Engine.SafeCall(this, static (c, o) => c.OnContactStay(o), contact); }
+    internal void RaiseContactExit(Contact contact) { if (IsActiveAndEnabled) Engine.SafeCall(this, static (c, o) => c.OnContactExit(o), contact); }
 
     /// <summary>Which of the trigger/contact hooks this component's type overrides (for the physics layer).</summary>
     public bool WantsTriggerReports => (hooks & HookMask.Trigger) != 0;

@@ -29,6 +29,18 @@ public sealed partial class Engine
         return result;
     }
 
+    /// <summary>As <see cref="FindAll{T}(bool)"/> into a list the caller keeps (cleared first): for lookups made
+    /// every frame, such as the renderer's, which would otherwise allocate lists of thousands each time.</summary>
+    public void FindAll<T>(List<T> into, bool includeInactive = false) where T : class
+    {
+        into.Clear();
+        var lists = ListsMatching(typeof(T));
+        foreach (var list in lists)
+            foreach (var c in list)
+                if (!c.destroyed && (includeInactive || (c.Enabled && c.Object.ActiveInHierarchy))) into.Add((T)(object)c);
+        if (lists.Length > 1) into.Sort(static (a, b) => ((Component)(object)a).seq.CompareTo(((Component)(object)b).seq));
+    }
+
     private List<Component>[] ListsMatching(Type wanted)
     {
         if (!matchingLists.TryGetValue(wanted, out var lists))

@@ -161,6 +161,17 @@ public sealed partial class Engine
         }
     }
 
+    /// <summary>As <see cref="SafeCall(Component, Action)"/> with one argument, for calls made every step: a
+    /// static lambda allocates nothing.</summary>
+    internal void SafeCall<T>(Component c, Action<Component, T> a, T arg)
+    {
+        try { a(c, arg); }
+        catch (Exception e) when (!rethrow)
+        {
+            Log.Unexpected($"{c.GetType().Name} on {(c.destroyed ? "a destroyed object" : c.Object.Name)}", e);
+        }
+    }
+
     /// <summary>Unloads everything; the engine stays usable.</summary>
     public void Shutdown()
     {

@@ -38,9 +38,17 @@ public class FindAndTemplateTests
         var wheel1 = new SceneObject("w1").AddComponent<Wheel>();
         var door2 = new SceneObject("d2").AddComponent<Door>();
         Assert.Equal(new IPart[] { door1, wheel1, door2 }, e.FindAll<IPart>());
+        // Into a kept list: the same answer, whatever the list held before.
+        var kept = new List<IPart> { door2, door2 };
+        e.FindAll(kept);
+        Assert.Equal(new IPart[] { door1, wheel1, door2 }, kept);
         Assert.Same(door1, e.FindFirst<IPart>());
         door1.Enabled = false;
         Assert.Same(wheel1, e.FindFirst<IPart>());
+        e.FindAll(kept);
+        Assert.Equal(new IPart[] { wheel1, door2 }, kept);
+        e.FindAll(kept, includeInactive: true);
+        Assert.Equal(3, kept.Count);
         Assert.Same(wheel1, e.FindFirst<Component>());
         e.DestroyImmediate(wheel1.Object);
         Assert.Same(door2, e.FindFirst<IPart>());
