@@ -200,6 +200,44 @@ public sealed class TrafficSpawnTests : IDisposable
         Assert.DoesNotContain(s.Spawner.Clone, c => c!.ActiveSelf && c.GetComponent<AIRandomNavigation>()!.AIRandomTraficWaypointsContainer == s.Districts[1]);
     }
 
+    [Fact]
+    public void In_the_city_the_traffic_moves_with_the_car_across_a_district_border_and_back()
+    {
+        Autopilot.TaxiState.Reset();
+        var engine = new Engine(new EngineOptions { Scenes = Curbside.Content.ContentScenes.CreateRegistry() });
+        Assert.True(Curbside.Content.Scenes.GamePlayLevelStart.Open(engine, LM_MisionEnum.Taxi, 1));
+        engine.RunFrames(10);
+        var spawner = RandomSpawn.Current!;
+        Assert.Equal(1, spawner.District!.District);
+        var borders = engine.FindAll<Curbside.Content.City.DistrictBorder>().Where(b => b.LevelName == "Level_2").ToList();
+        void DriveInto(SceneObject volume)
+        {
+            var car = Data.CamPlayer!;
+            var body = car.GetComponent<Rigidbody>();
+            car.Transform.Position = volume.Transform.Position + new Vector3(0f, 0.5f, 0f);
+            if (body != null) body.Velocity = Vector3.Zero;
+        }
+        DriveInto(borders.First(b => b.Action == Curbside.Content.City.BorderAction.LoadNeighbour).Object);
+        for (int i = 0; i < 600 && !engine.Scenes.IsLoaded("Level_2"); i++) engine.Frame(1f / 60f);
+        engine.RunFrames(3);
+        Assert.True(engine.Scenes.IsLoaded("Level_2"));
+        Assert.Equal(2, RandomSpawn.PlayerLocation);
+        Assert.Equal(2, spawner.District!.District);
+        Assert.Equal(spawner.District.SpawnPoints, spawner.SpawnWaypointInLevel);
+        Assert.NotEmpty(spawner.SpawnWaypointInLevel);
+
+        // Back into district 1 without crossing: its volume deeper inside takes district 2 away again.
+        DriveInto(borders.First(b => b.Action == Curbside.Content.City.BorderAction.UnloadNeighbour).Object);
+        for (int i = 0; i < 600 && engine.Scenes.IsLoaded("Level_2"); i++) engine.Frame(1f / 60f);
+        engine.RunFrames(3);
+        Assert.False(engine.Scenes.IsLoaded("Level_2"));
+        Assert.Equal(1, RandomSpawn.PlayerLocation);
+        Assert.Equal(1, spawner.District!.District);
+        Assert.DoesNotContain(spawner.Clone, c => c is { IsAlive: true, ActiveSelf: true } &&
+            c.GetComponent<AIRandomNavigation>()!.AIRandomTraficWaypointsContainer!.District == 2);
+        engine.Shutdown();
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
