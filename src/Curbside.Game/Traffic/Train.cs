@@ -57,6 +57,15 @@ public sealed class OnActiveTrain : Component
         foreach (var car in trains) car.Station += _ => Stop();
     }
 
+    // A train that goes with its district takes what it published along: the crossings of a district loaded
+    // afresh must not see it standing where it last was.
+    protected override void OnDestroy()
+    {
+        if (!ReferenceEquals(Trai_Barrier.TrainCars, trains)) return;
+        Trai_Barrier.TrainCars = null;
+        Trai_Barrier.trainTransform_first = Trai_Barrier.trainTransform_last = null;
+    }
+
     private bool Active(int i) => trains[i].Object.ActiveSelf;
 
     private void SetActive(int i, bool on)
@@ -226,16 +235,16 @@ public sealed class Trai_Barrier : Component
 
     private Vector3 Center => BarrierTransform?.Position ?? Transform.Position;
 
-    private bool TrainRunning => trainTransform_first != null && trainTransform_first.Object.ActiveInHierarchy
-        || (TrainCars?.Any(c => c.Object.ActiveInHierarchy) ?? false);
+    private bool TrainRunning => trainTransform_first is { } f && f.Object.IsAlive && f.Object.ActiveInHierarchy
+        || (TrainCars?.Any(c => c.IsAlive && c.Object.ActiveInHierarchy) ?? false);
 
     protected override void OnPhysicsStep()
     {
         var first = trainTransform_first;
         var last = trainTransform_last;
-        bool firstOn = first != null && first.Object.ActiveInHierarchy;
+        bool firstOn = first != null && first.Object.IsAlive && first.Object.ActiveInHierarchy;
         offseMagnitude_first = firstOn ? Flat(first!.Position - Center) : float.MaxValue;
-        bool lastOn = last != null && last.Object.ActiveInHierarchy;
+        bool lastOn = last != null && last.Object.IsAlive && last.Object.ActiveInHierarchy;
         offseMagnitude_last = lastOn ? Flat(last!.Position - Center) : float.MaxValue;
         // Coming: the locomotive is near and not yet past by the closing distance.
         bool coming = firstOn && offseMagnitude_first < offsetrain_first && Along(first!) < offsetrain_first;
@@ -287,7 +296,7 @@ public sealed class Trai_Barrier : Component
         bool on = false;
         if (TrainCars != null)
             foreach (var c in TrainCars)
-                if (c.Object.ActiveInHierarchy && MathF.Abs(Along(c.Transform)) < OnCrossing && Flat(c.Transform.Position - Center) < 30f)
+                if (c.IsAlive && c.Object.ActiveInHierarchy && MathF.Abs(Along(c.Transform)) < OnCrossing && Flat(c.Transform.Position - Center) < 30f)
                     on = true;
         bool open = on && !Close;
         if (open && !trainOnCrossingOpen) TrafficReport.OpenWithTrainOnCrossing++;
