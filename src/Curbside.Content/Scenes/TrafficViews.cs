@@ -63,7 +63,9 @@ public static class TrafficViews
         var right = Geometry.RightOf(way.Heading);
         // Behind the drivers who wait at the first stop line, a little above them.
         Camera(way.StopLine.Center - fwd * 16f - right * 1.5f + new Vector3(0f, 3.5f, 0f), x.Center + new Vector3(0f, 1.5f, 0f));
-        new SceneObject("Fill").AddComponent<FillStreetOnce>();
+        var queue = new SceneObject("Queue").AddComponent<QueueAtZebra>();
+        queue.StopLine = way.StopLine.Center;
+        queue.Heading = way.Heading;
     }
 
     [SceneBuilder("CrossingView", order: 61)]
@@ -123,5 +125,38 @@ public sealed class FillStreetOnce : Component
         if (s == null) return;
         s.distanceDestroy = int.MaxValue;
         s.FillStreet();
+    }
+}
+
+/// <summary>For the picture: fills the lanes coming up to a zebra's stop line with traffic and holds the zebra's
+/// lights at red for the drivers, so a queue stands at the line.</summary>
+public sealed class QueueAtZebra : Component
+{
+    public Vector3 StopLine;
+    public float Heading;
+    private int steps;
+
+    protected override void OnPhysicsStep()
+    {
+        if (++steps != 5) return;
+        var s = Engine.FindFirst<RandomSpawn>();
+        if (s == null) return;
+        var fwd = Geometry.Direction(Heading);
+        var right = Geometry.RightOf(Heading);
+        // Spawn points on this approach, up to a long block behind the line.
+        s.SpawnWaypointInLevel.RemoveAll(p =>
+        {
+            float behind = Vector3.Dot(StopLine - p.Position, fwd);
+            return behind < 8f || behind > 140f || MathF.Abs(Vector3.Dot(p.Position - StopLine, right)) > 6f
+                || MathF.Abs(Euler.DeltaAngle(p.Heading, Heading)) > 5f;
+        });
+        s.distanceDestroy = int.MaxValue;
+        Log.Info($"Zebra view: {s.FillStreet()} cars on the way to the line");
+    }
+
+    protected override void OnFrame()
+    {
+        foreach (var l in Engine.FindAll<TimedLight>())
+            l.myTimer = l.RunTime;
     }
 }
