@@ -103,7 +103,8 @@ internal sealed unsafe partial class RaylibRenderer
             SetMatrices(proj, view);
             Rlgl.EnableDepthTest();
         }
-        foreach (var k in groups.Where(kv => kv.Value.Count == 0).Select(kv => kv.Key).ToList()) groups.Remove(k);
+        // Groups left empty are kept a while: a car crossing a stand-in's size brings its group straight back.
+        if (cache.Frame % 300 == 0) foreach (var k in groups.Where(kv => kv.Value.Count == 0).Select(kv => kv.Key).ToList()) groups.Remove(k);
         DrawTransparent();
         DrawParticles(cam, emitters, mask);
         RenderStats.LitTriangles += RenderStats.Triangles - trianglesBefore;

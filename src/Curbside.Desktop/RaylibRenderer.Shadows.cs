@@ -155,7 +155,7 @@ internal sealed unsafe partial class RaylibRenderer
             var b = rendererBounds[ri];
             if (!RenderCulling.CastsInto(r, b, cam.Transform.Position, focus, dir, reach)) continue;
             if (r.DetailOf != null && RenderCulling.DetailHidden(cam, r, lodViewHeight)) continue;
-            float radius = b.Extents.Length();
+            float radius = RenderCulling.LodRadius(r);
             // A caster needs no finer outline than the shadow map can hold, nor than the camera sees it with. The
             // shadow map's texels are a few centimetres, so near objects cast from a lighter stand-in whose outline
             // stays within a texel: under the filtered lookup nobody sees the difference.
@@ -177,7 +177,7 @@ internal sealed unsafe partial class RaylibRenderer
                 foreach (var part in cache.Get(mesh)) { Raylib.DrawMesh(part, depthMat, model); RenderStats.DrawCalls++; RenderStats.Triangles += part.TriangleCount; }
             }
         }
-        foreach (var k in casterGroups.Where(kv => kv.Value.Count == 0).Select(kv => kv.Key).ToList()) casterGroups.Remove(k);
+        if (cache.Frame % 300 == 0) foreach (var k in casterGroups.Where(kv => kv.Value.Count == 0).Select(kv => kv.Key).ToList()) casterGroups.Remove(k);
         Rlgl.DrawRenderBatchActive();
     }
 }

@@ -55,7 +55,9 @@ internal sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
     /// when the GL entry point that switches it on can be found.</summary>
     private readonly bool compareShadows;
     private static delegate* unmanaged<uint, int, int, void> glTexParameteri;
-    private readonly Dictionary<string, int> locs = new();
+    /// <summary>Uniform locations by shader and name: asked a few times for every draw, so the key is built without
+    /// a string of its own.</summary>
+    private readonly Dictionary<(uint Shader, string Name), int> locs = new();
     /// <summary>What a camera's pass draws: renderer, squared distance, the mesh or stand-in, and whether it takes
     /// shadows (it receives them and lies where the shadow map reaches).</summary>
     private readonly List<(MeshRenderer R, float D, Curbside.Platform.Mesh Mesh, bool Shadowed)> opaque = new(), transparent = new();
@@ -102,7 +104,7 @@ internal sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
 
     private int Loc(Shader s, string name)
     {
-        var key = s.Id + ":" + name;
+        var key = (s.Id, name);
         if (!locs.TryGetValue(key, out var l)) { l = Raylib.GetShaderLocation(s, name); locs[key] = l; }
         return l;
     }

@@ -116,7 +116,17 @@ public static class RenderCulling
 
     /// <summary>The mesh or coarser stand-in a renderer with these world bounds draws in this camera.</summary>
     public static Mesh MeshFor(Camera cam, MeshRenderer r, in Bounds b, int viewHeight) =>
-        r.Mesh!.Lods == null ? r.Mesh! : MeshLodSelection.Select(r.Mesh!, ProjectedPixels(cam, b.Center, b.Extents.Length(), viewHeight));
+        r.Mesh!.Lods == null ? r.Mesh! : MeshLodSelection.Select(r.Mesh!, ProjectedPixels(cam, b.Center, LodRadius(r), viewHeight));
+
+    /// <summary>The radius a renderer's stand-ins are chosen by: its mesh's own bounding sphere, scaled. Unlike the
+    /// world box's, it does not grow by a third while a car turns through 45 degrees, so a car at the switching
+    /// distance does not swap between its stand-in and its full mesh on every corner.</summary>
+    public static float LodRadius(MeshRenderer r)
+    {
+        if (r.Mesh == null) return 0f;
+        var s = r.Transform.LossyScale;
+        return r.Mesh.Bounds.Extents.Length() * MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
+    }
 
     /// <summary>Whether a detail renderer is left out because the renderer it belongs to draws a stand-in that
     /// already holds it (see <see cref="MeshRenderer.DetailOf"/>).</summary>

@@ -79,6 +79,27 @@ public sealed class TrafficCarDrawingTests
         }
     }
 
+    [Theory]
+    [InlineData(40f)]
+    [InlineData(19f)]
+    public void A_car_turning_a_corner_keeps_its_stand_in(float pixels)
+    {
+        var (_, _, car) = PooledCar("Sedan");
+        var body = BodyOf(car);
+        // Just inside a stand-in's size when driving straight at the camera's axis.
+        float fov = 60f, radius = RenderCulling.LodRadius(body);
+        float distance = radius * 720f / (pixels * MathF.Tan(fov * MathF.PI / 360f));
+        var cam = CameraLookingAt(Vector3.Zero, distance);
+        cam.FieldOfView = fov;
+        var straight = RenderCulling.MeshFor(cam, body, body.WorldBounds, 720);
+        Assert.NotSame(body.Mesh, straight);
+        foreach (var heading in new[] { 20f, 45f, 70f, 135f })
+        {
+            car.Transform.Rotation = Euler.FromHeading(heading);
+            Assert.Same(straight, RenderCulling.MeshFor(cam, body, body.WorldBounds, 720));
+        }
+    }
+
     [Fact]
     public void A_dented_car_keeps_its_far_stand_in_and_comes_back_from_the_pool_undented()
     {
