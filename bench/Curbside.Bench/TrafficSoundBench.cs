@@ -19,7 +19,7 @@ public static class TrafficSoundBench
     {
         Log.ToConsole = false;
         var inv = CultureInfo.InvariantCulture;
-        Console.WriteLine("cars  voice_cap  engines_heard  sources  mix_2048_ms  frame_ms");
+        Console.WriteLine("cars  voice_cap  engines_heard  sources  mix_2048_ms  frame_ms  mix_peak  mix_rms");
         // The first pass only warms the code up; the second is printed.
         foreach (var (cars, cap, print) in new[] { (25, 1000, false), (25, EngineVoices.DefaultMaxCars, true), (25, 1000, true) })
         {
@@ -44,6 +44,8 @@ public static class TrafficSoundBench
             engine.RunFrames(60);
             var buffer = new float[2048 * 2];
             var mix = new List<double>();
+            double peak = 0, sumSq = 0;
+            long samples = 0;
             var frame = new List<double>();
             double tick = 1000.0 / Stopwatch.Frequency;
             for (int i = 0; i < 300; i++)
@@ -55,11 +57,13 @@ public static class TrafficSoundBench
                 long t2 = Stopwatch.GetTimestamp();
                 frame.Add((t1 - t0) * tick);
                 mix.Add((t2 - t1) * tick);
+                foreach (var v in buffer) { peak = Math.Max(peak, Math.Abs(v)); sumSq += v * v; }
+                samples += buffer.Length;
             }
             int heard = engine.FindAll<CarAudio>().Count(a => a.m_StartedSound);
             int sources = engine.FindAll<AudioSource>().Count(s => s.IsActiveAndEnabled);
-            if (print) Console.WriteLine(string.Format(inv, "{0,4}  {1,9}  {2,13}  {3,7}  {4,11:0.000}  {5,8:0.000}",
-                cars, cap, heard, sources, mix.Average(), frame.Average()));
+            if (print) Console.WriteLine(string.Format(inv, "{0,4}  {1,9}  {2,13}  {3,7}  {4,11:0.000}  {5,8:0.000}  {6,8:0.00}  {7,7:0.00}",
+                cars, cap, heard, sources, mix.Average(), frame.Average(), peak, Math.Sqrt(sumSq / Math.Max(1, samples))));
             engine.Shutdown();
         }
         Data.PowerUp_StopAICars = false;

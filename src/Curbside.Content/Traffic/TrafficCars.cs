@@ -100,6 +100,8 @@ public static class TrafficCars
         audio.highAccelClip = AudioSynth.EngineLoop(highHz);
         audio.highDecelClip = AudioSynth.EngineOverrun(highHz);
         audio.maxRolloffDistance = ctl.maxDistanceEnableSource;
+        // A jam of idling cars beside the player must not drown the player's own engine.
+        audio.volume = heavy ? 0.45f : 0.35f;
         ctl.SmokeGas = Exhaust(root, new Vector3(size.X * 0.3f, 0.3f, -size.Z / 2 - 0.05f), heavy);
         if (heavy) ctl.SmokeGas2 = Exhaust(root, new Vector3(-size.X * 0.3f, 0.3f, -size.Z / 2 - 0.05f), heavy);
         ctl.LampOff = LampOff;

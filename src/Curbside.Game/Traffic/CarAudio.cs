@@ -24,6 +24,9 @@ public sealed class CarAudio : Component
     public float maxRolloffDistance = 70f;
     public float dopplerLevel = 1f;
     public bool useDoppler = true;
+    /// <summary>The loudest the engine gets, before the effects volume: the street's cars sit under the player's
+    /// own car in the mix.</summary>
+    public float volume = 1f;
 
     public bool m_StartedSound;
     private AudioSource? m_HighAccel, m_LowAccel, m_LowDecel, m_HighDecel;
@@ -46,8 +49,8 @@ public sealed class CarAudio : Component
 
     protected override void OnFrame()
     {
-        // A wreck's engine has stopped.
-        if (driver != null && driver.Alarm)
+        // A wreck's engine has stopped, and so has that of a car parked for good.
+        if (driver != null && (driver.Alarm || driver.FinishParkingAI))
         {
             if (m_StartedSound) StopSound();
             return;
@@ -61,7 +64,7 @@ public sealed class CarAudio : Component
         float r = m_CarController?.Revs ?? 0f;
         float pitch = MathF.Min(lowPitchMax, (1f - r) * lowPitchMin + r * lowPitchMax);
         float doppler = useDoppler ? dopplerLevel : 0f;
-        float fx = Data.SoundEffects;
+        float fx = Data.SoundEffects * Math.Clamp(volume, 0f, 1f);
         if (engineSoundStyle == EngineAudioOptions.Simple)
         {
             if (m_HighAccel == null) return;

@@ -21,18 +21,12 @@ public sealed class AudioClip
 public sealed class AudioListener : Component
 {
     private static float volume = 1f;
-    private Vector3 lastPosition;
-    private bool hasLast;
-    /// <summary>How fast the ears move, metres per second, measured frame to frame (for the Doppler shift).</summary>
-    public Vector3 Velocity { get; private set; }
     /// <summary>Master volume 0..1 for everything heard.</summary>
     public static float Volume { get => volume; set => volume = float.IsFinite(value) ? Math.Clamp(value, 0, 1) : 1f; }
     /// <summary>Pauses every source (the pause menu); paused sources resume where they were.</summary>
     public static bool Pause;
 
     public static void Reset() { volume = 1f; Pause = false; }
-
-    protected override void OnFrame() => Velocity = AudioMotion.Track(Transform.Position, ref lastPosition, ref hasLast, Velocity);
 }
 
 /// <summary>How a positional source fades between its minimum and maximum distance.</summary>
@@ -46,6 +40,32 @@ public enum AudioRolloff
 
 internal static class AudioMotion
 {
+    private static Engine? earsEngine;
+    private static Transform? ears;
+    private static long earsFrame = -1;
+    private static Vector3 earsLast;
+    private static bool earsHasLast;
+
+    /// <summary>How fast the ears (the listener, or the main camera without one) move, measured once a frame by
+    /// the first source that shifts its pitch with motion. A camera following a car at the car's speed must not
+    /// hear the cars driving with it shifted.</summary>
+    public static Vector3 EarsVelocity;
+
+    public static Transform? Ears(Engine e) => e.FindFirst<AudioListener>()?.Transform ?? Camera.Main?.Transform;
+
+    public static void TrackEars(Engine e)
+    {
+        long frame = GameTime.FrameCount;
+        if (ReferenceEquals(e, earsEngine) && frame == earsFrame) return;
+        var t = Ears(e);
+        if (!ReferenceEquals(e, earsEngine) || !ReferenceEquals(t, ears)) { earsHasLast = false; EarsVelocity = Vector3.Zero; }
+        earsEngine = e;
+        earsFrame = frame;
+        ears = t;
+        if (t == null) { EarsVelocity = Vector3.Zero; return; }
+        EarsVelocity = Track(t.Position, ref earsLast, ref earsHasLast, EarsVelocity);
+    }
+
     /// <summary>Velocity from the move since last frame; a jump (a teleport, a respawn) counts as standing still.</summary>
     public static Vector3 Track(Vector3 position, ref Vector3 last, ref bool hasLast, Vector3 previous)
     {
@@ -126,7 +146,11 @@ public sealed class AudioSource : Component
 
     protected override void OnFrame()
     {
-        if (DopplerLevel > 0f) Velocity = AudioMotion.Track(Transform.Position, ref lastPosition, ref hasLast, Velocity);
+        if (DopplerLevel > 0f)
+        {
+            AudioMotion.TrackEars(Engine);
+            Velocity = AudioMotion.Track(Transform.Position, ref lastPosition, ref hasLast, Velocity);
+        }
         // Without an audio device nobody consumes samples; the playhead still moves so sounds end on time.
         if (!AudioMixer.DeviceDriven) AudioMixer.AdvanceSilently(this, GameTime.UnscaledDeltaTime);
     }
@@ -162,6 +186,9 @@ public static class AudioMixer
     /// <summary>Speed of sound in air, metres per second.</summary>
     public const float SpeedOfSound = 343f;
 
+    /// <summary>How fast the ears move, metres per second, as the pitch shift uses it.</summary>
+    public static Vector3 ListenerVelocity => AudioMotion.EarsVelocity;
+
     /// <summary>Pitch factor for the source's and the listener's motion along the line between them: above 1
     /// while they close in, below 1 while they part. Kept within half and twice the pitch so a glitch in a
     /// measured speed cannot howl.</summary>
@@ -184,11 +211,10 @@ public static class AudioMixer
     {
         stereo.Clear();
         if (AudioListener.Pause || sampleRate <= 0) return;
-        var listener = engine.FindFirst<AudioListener>();
-        var lt = listener != null ? listener.Transform : Camera.Main?.Transform;
+        var lt = AudioMotion.Ears(engine);
         var lp = lt?.Position ?? Vector3.Zero;
         var lr = lt?.Right ?? Vector3.UnitX;
-        var lv = listener?.Velocity ?? Vector3.Zero;
+        var lv = ReferenceEquals(lt, null) ? Vector3.Zero : AudioMotion.EarsVelocity;
         int frames = stereo.Length / 2;
         foreach (var s in engine.FindAll<AudioSource>())
         {

@@ -61,6 +61,16 @@ public sealed class TrafficCarSoundTests
         Assert.False(audio.m_StartedSound);
         street.Engine.RunPhysicsSteps(30);
         Assert.Equal(0, EngineSources(car));
+
+        // A car that parks for good switches its engine off.
+        var parker = street.Car(60f);
+        street.CameraAt(parker.Transform.Position + new Vector3(6f, 3f, 0f));
+        street.Engine.RunPhysicsSteps(3);
+        Assert.Equal(4, EngineSources(parker));
+        parker.ParkingAI();
+        street.Engine.RunPhysicsSteps(3);
+        Assert.Equal(0, EngineSources(parker));
+        Assert.Equal(0, EngineVoices.Count);
     }
 
     /// <summary>The four loops follow revs and throttle: low revs sound the low loops, high revs the high ones,
@@ -82,6 +92,7 @@ public sealed class TrafficCarSoundTests
         street.CameraAt(new Vector3(5f, 2f, 0f));
         var model = o.GetComponent<CarControllerPretty>()!;
         var audio = o.GetComponent<CarAudio>()!;
+        audio.volume = 1f;
         street.Engine.RunFrames(1);
         Assert.True(audio.m_StartedSound);
         model.Move(0f, accel, 0f, 0f);

@@ -107,6 +107,16 @@ public class AudioTests
         Assert.Equal(343f / (343f - 20f), Factor(-29f), 2);
         Factor(30);
         Assert.Equal(343f / (343f + 20f), Factor(31f), 2);
+        // Ears that drive along with the source hear no shift.
+        Factor(-30);
+        for (int i = 1; i <= 3; i++)
+        {
+            listener.Position = new Vector3(0, 0, i);
+            Factor(-30 + i);
+        }
+        Assert.Equal(1f, AudioMixer.DopplerFactor(s, listener.Position, AudioMixer.ListenerVelocity), 3);
+        listener.Position = Vector3.Zero;
+        Factor(-30);
         // A teleport is no motion, and a level of 0 keeps the pitch.
         Assert.Equal(1f, Factor(-500f), 3);
         s.DopplerLevel = 0;
