@@ -96,7 +96,7 @@ public static class RenderBench
                     return new Curbside.Game.Autopilot.AutopilotRoadMap(net.Count, net.Position, net.Next);
                 }, quitWhenDone: false);
             scene = level + (autopilot ? " (autopilot)" : "");
-            if (night) Night(engine);
+            if (night) Curbside.Game.State.Data.IsNight = true;
             if (trafficSeconds > 0)
             {
                 // Played without a window: the spawner only puts cars where the camera cannot see them appear,
@@ -108,7 +108,7 @@ public static class RenderBench
         else if (!engine.Scenes.Load(scene)) { Console.Error.WriteLine($"render: scene \"{scene}\" failed to build"); return 1; }
         else
         {
-            if (night) Night(engine);
+            if (night) Curbside.Game.State.Data.IsNight = true;
             if (trafficSeconds > 0) engine.RunFrames((int)MathF.Ceiling(trafficSeconds * 60f));
         }
         Vector3? queueEye = null, queueTarget = null;
@@ -213,6 +213,9 @@ public static class RenderBench
                 cam.Transform.Position = queueEye.Value;
                 cam.Transform.LookAt(queueTarget!.Value);
             };
+        // The level's lights exist once its scene has finished loading: dim them on the window's first frame.
+        if (night)
+            DesktopHost.SessionStarted += (e, _) => { bool dimmed = false; e.AfterLateFrame += _ => { if (!dimmed) { dimmed = true; Night(e); } }; };
         if (aerial)
             DesktopHost.SessionStarted += (e, _) => e.AfterLateFrame += _ =>
             {
@@ -320,7 +323,6 @@ public static class RenderBench
     /// <summary>A dark evening for looking at lamps: the traffic lights its head lamps, the sun and the sky dim.</summary>
     private static void Night(Engine engine)
     {
-        Curbside.Game.State.Data.IsNight = true;
         var sun = RenderSettings.ResolveSun(engine);
         if (sun != null) { sun.Intensity *= 0.12f; sun.Color = new Color(0.55f, 0.62f, 0.85f); }
         RenderSettings.AmbientIntensity *= 0.3f;

@@ -48,6 +48,7 @@ public static class TrafficCars
     public static readonly Material HeadOn = new("Traffic head lamp", new Color(1f, 0.97f, 0.85f)) { Emission = new Color(1f, 0.95f, 0.8f), EmissionStrength = 2f, Unlit = true };
     public static readonly Material TurnOn = new("Traffic indicator", new Color(1f, 0.6f, 0.05f)) { Emission = new Color(1f, 0.55f, 0.05f), EmissionStrength = 2f, Unlit = true };
     public static readonly Material TailDim = new("Traffic tail lamp", new Color(0.55f, 0.05f, 0.05f));
+    public static readonly Material TailOn = new("Traffic tail lamp lit", new Color(0.7f, 0.06f, 0.05f)) { Emission = new Color(0.75f, 0.05f, 0.04f), EmissionStrength = 1.2f, Unlit = true };
     public static readonly Material HeadDim = new("Traffic head lamp off", new Color(0.85f, 0.85f, 0.8f));
 
     /// <summary>Every kind in every paint, built inactive under <paramref name="parent"/>.</summary>
@@ -108,6 +109,9 @@ public static class TrafficCars
         ctl.BrakeLampOn = BrakeOn;
         ctl.HeadLampOn = HeadOn;
         ctl.TurnLampOn = TurnOn;
+        ctl.TailLampOff = TailDim;
+        ctl.HeadLampOff = HeadDim;
+        ctl.TailLampOn = TailOn;
 
         // Wheel colliders at the model's wheels; the model's wheel meshes follow them.
         float perWheel = kind.Mass * 9.81f / Math.Max(4, model.Wheels.Count);
@@ -139,9 +143,9 @@ public static class TrafficCars
         foreach (var r in model.HeadLamps)
         {
             (r.Transform.LocalPosition.X < 0 ? ctl.Front_light_left : ctl.Front_light_right).Add(r);
-            r.Material = LampOff;
+            r.Material = HeadDim;
         }
-        foreach (var r in model.TailLamps) { ctl.brakeLights.Add(r); r.Material = LampOff; }
+        foreach (var r in model.TailLamps) { ctl.brakeLights.Add(r); r.Material = TailDim; }
         foreach (var r in model.IndicatorsLeft) { ctl.Turn_light_left.Add(r); r.Material = LampOff; }
         foreach (var r in model.IndicatorsRight) { ctl.Turn_light_right.Add(r); r.Material = LampOff; }
         foreach (var r in model.Beacons) r.Material = LampOff;

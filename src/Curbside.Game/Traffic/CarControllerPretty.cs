@@ -53,6 +53,10 @@ public sealed class CarControllerPretty : Component
     public List<MeshRenderer> Turn_light_left = new(), Turn_light_right = new();
     public Material? LampOff;
     public Material? BrakeLampOn, HeadLampOn, TurnLampOn;
+    /// <summary>Dark looks of the tail and head lamps (LampOff when unset), and the tail lamps' glow while the head
+    /// lamps are lit and the car is not braking: traffic seen from behind at night shows its lights.</summary>
+    public Material? TailLampOff, HeadLampOff, TailLampOn;
+    private Material? TailLook => HeadLampsLit && TailLampOn != null ? TailLampOn : TailLampOff;
 
     // Dents.
     public bool useDamage = true;
@@ -141,7 +145,7 @@ public sealed class CarControllerPretty : Component
             }
         }
         m_CurrentTorque = m_FullTorqueOverAllWheels;
-        SetLamps(brakeLights, false, BrakeLampOn);
+        SetLamps(brakeLights, false, BrakeLampOn, TailLook);
         SetLamps(Turn_light_left, false, TurnLampOn);
         SetLamps(Turn_light_right, false, TurnLampOn);
         if (HasHeadLamps) SetHeadLamps(false);
@@ -238,7 +242,7 @@ public sealed class CarControllerPretty : Component
 
         // Brake lamps switch only on a change past 0.2.
         if (footbrake > 0.2f && Red != 1) { SetLamps(brakeLights, true, BrakeLampOn); Red = 1; }
-        else if (footbrake < 0.2f && Red != 2) { SetLamps(brakeLights, false, BrakeLampOn); Red = 2; }
+        else if (footbrake < 0.2f && Red != 2) { SetLamps(brakeLights, false, BrakeLampOn, TailLook); Red = 2; }
 
         if (driver == null || !driver.Alarm)
         {
@@ -401,18 +405,20 @@ public sealed class CarControllerPretty : Component
 
     // ------------------------------------------------------------------ lamps
 
-    internal void SetLamps(List<MeshRenderer> lamps, bool on, Material? lit)
+    internal void SetLamps(List<MeshRenderer> lamps, bool on, Material? lit, Material? off = null)
     {
         foreach (var r in lamps)
-            if (r != null) r.Material = on && lit != null ? lit : LampOff ?? r.Material;
+            if (r != null) r.Material = on && lit != null ? lit : off ?? LampOff ?? r.Material;
     }
 
     public void SetHeadLamps(bool on)
     {
         if (!HasHeadLamps) return;
-        SetLamps(Front_light_left, on, HeadLampOn);
-        SetLamps(Front_light_right, on, HeadLampOn);
+        SetLamps(Front_light_left, on, HeadLampOn, HeadLampOff);
+        SetLamps(Front_light_right, on, HeadLampOn, HeadLampOff);
         HeadLampsLit = on;
+        // The tail lamps glow with the head lamps; a braking car's stay at full brightness.
+        if (Red != 1) SetLamps(brakeLights, false, BrakeLampOn, TailLook);
     }
 
     public void SetTurnLamp(bool left, bool on) => SetLamps(left ? Turn_light_left : Turn_light_right, on, TurnLampOn);
@@ -610,7 +616,7 @@ public sealed class CarControllerPretty : Component
             w.AngularVelocity = 0f;
         }
         foreach (var w in m_ExtraRearWheelsCollider) { w.MotorTorque = 0f; w.BrakeTorque = 0f; w.AngularVelocity = 0f; }
-        SetLamps(brakeLights, false, BrakeLampOn);
+        SetLamps(brakeLights, false, BrakeLampOn, TailLook);
         SetLamps(Turn_light_left, false, TurnLampOn);
         SetLamps(Turn_light_right, false, TurnLampOn);
         if (HasHeadLamps) SetHeadLamps(false);

@@ -129,11 +129,14 @@ public static class RenderCulling
     }
 
     /// <summary>Whether a detail renderer is left out because the renderer it belongs to draws a stand-in that
-    /// already holds it (see <see cref="MeshRenderer.DetailOf"/>).</summary>
+    /// already holds it (see <see cref="MeshRenderer.DetailOf"/>). A glowing detail (an unlit, emissive lamp) is
+    /// never left out.</summary>
     public static bool DetailHidden(Camera cam, MeshRenderer r, int viewHeight)
     {
         var owner = r.DetailOf;
         if (owner?.Mesh?.Lods == null || !owner.IsActiveAndEnabled) return false;
+        // A lit lamp is what the eye picks out of a far car, at night above all: the stand-in holds it only dark.
+        if (r.Material is { Unlit: true } lit && lit.EmissionStrength > 0f && lit.Emission.R + lit.Emission.G + lit.Emission.B > 0f) return false;
         return !ReferenceEquals(MeshFor(cam, owner, owner.WorldBounds, viewHeight), owner.Mesh);
     }
 

@@ -244,19 +244,20 @@ public sealed class TrafficCarBehaviourTests
         street.Engine.RunPhysicsSteps(600);
         Assert.True(model.HeadLampsLit);
         Assert.All(model.Front_light_left.Concat(model.Front_light_right), r => Assert.Same(model.HeadLampOn, r.Material));
-        // Waiting at the line, the brake lamps are lit; driving off they go out.
+        // Waiting at the line, the brake lamps are lit; driving off they dim to the tail lamps' glow.
         Assert.True(car.Body!.Velocity.Length() < 0.3f && car.MoveBrake);
         Assert.All(model.brakeLights, r => Assert.Same(model.BrakeLampOn, r.Material));
         line.Enabled = false;
         street.Engine.RunPhysicsSteps(150);
         Assert.True(car.Body!.Velocity.Length() > 2f);
-        Assert.All(model.brakeLights, r => Assert.Same(model.LampOff, r.Material));
+        Assert.All(model.brakeLights, r => Assert.Same(model.TailLampOn, r.Material));
 
-        // By day the head lamps go out.
+        // By day the head lamps go out, and the tail lamps with them.
         Data.IsNight = false;
         street.Engine.RunPhysicsSteps(5);
         Assert.False(model.HeadLampsLit);
-        Assert.All(model.Front_light_left, r => Assert.Same(model.LampOff, r.Material));
+        Assert.All(model.Front_light_left, r => Assert.Same(model.HeadLampOff, r.Material));
+        Assert.All(model.brakeLights, r => Assert.Same(model.TailLampOff, r.Material));
 
         // A wreck at night: its head lamps stay dark and its hazard lamps flash together.
         Data.IsNight = true;

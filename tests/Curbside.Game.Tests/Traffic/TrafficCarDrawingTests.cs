@@ -53,6 +53,12 @@ public sealed class TrafficCarDrawingTests
         Assert.All(parts, p => Assert.True(RenderCulling.DetailHidden(far, p, 720)));
         var near = CameraLookingAt(Vector3.Zero, 15f);
         Assert.All(parts, p => Assert.False(RenderCulling.DetailHidden(near, p, 720)));
+        // Braking or at night, its lit lamps still show on the far car; the dark ones stay in the stand-in.
+        var model = car.GetComponent<CarControllerPretty>()!;
+        model.SetLamps(model.brakeLights, true, model.BrakeLampOn);
+        model.SetHeadLamps(true);
+        Assert.All(model.brakeLights.Concat(model.Front_light_left), l => Assert.False(RenderCulling.DetailHidden(far, l, 720)));
+        Assert.All(model.Turn_light_left, l => Assert.True(RenderCulling.DetailHidden(far, l, 720)));
     }
 
     [Fact]
