@@ -37,7 +37,14 @@ public sealed class AutopilotDriver : Component, ICarInputSource, IDrivingInputS
     public List<Vector3> Path => follower.Path;
     public int Cursor { get => follower.Cursor; set => follower.Cursor = value; }
 
+    /// <summary>Seconds the car stood held by a stop line, a queue, a stranded car; seconds spent backing
+    /// out of a bay and backing off an obstacle. Where a level's time goes, for the run report.</summary>
+    public readonly float[] HeldSeconds = new float[4];
+    public float ReverseSeconds { get; private set; }
+    public float UnstickSeconds { get; private set; }
+
     private float stuckTime;
+    private float heldFor;
     private float modeTime;
     private bool reversedParking;
     private bool lateralRetry;
@@ -86,6 +93,7 @@ public sealed class AutopilotDriver : Component, ICarInputSource, IDrivingInputS
     public void Decide(float dt)
     {
         modeTime += dt;
+        if (Roads != null) Roads.Now = GameTime.Time;
         var car = Data.CarTransform;
         if (Data.FinishLevel || Data.LevelFinished || Data.GameOver || car == null || !car.ActiveInHierarchy)
         {
@@ -101,7 +109,12 @@ public sealed class AutopilotDriver : Component, ICarInputSource, IDrivingInputS
         }
         if (target != Target)
         {
-            if (State == Mode.Hold) TargetsReached++;
+            if (Target != null)
+            {
+                TargetsReached++;
+                Log.Info("Autopilot: target " + TargetsReached + " done at " + GameTime.Time.ToString("F0", System.Globalization.CultureInfo.InvariantCulture)
+                    + " s, " + Mission.GameManager.MissionTimer.ToString("F0", System.Globalization.CultureInfo.InvariantCulture) + " s left on the clock");
+            }
             Target = target;
             Plan(car, target);
         }
@@ -121,12 +134,24 @@ public sealed class AutopilotDriver : Component, ICarInputSource, IDrivingInputS
                 Stop();
                 return;
             case Mode.Reverse:
+                ReverseSeconds += dt;
                 DriveReverse(t, bay, dir, along);
                 return;
             case Mode.Unstick:
+                UnstickSeconds += dt;
                 // Back off whatever blocks the way, then plan afresh.
-                Set(0f, 0f, modeTime < 1.4f ? 0.7f : 0f);
-                if (modeTime > 1.6f) Plan(car, target);
+                // Before another way round, back off further: far enough to turn.
+                float back = detour ? 3.2f : passAfterBackOff != null ? 2.4f : 1.4f;
+                Set(0f, 0f, modeTime < back ? 0.7f : 0f);
+                if (modeTime > back + 0.2f)
+                {
+                    Plan(car, target);
+                    if (passAfterBackOff is { } w)
+                    {
+                        passAfterBackOff = null;
+                        AutopilotCaution.Pass(t, w.At, w.Body, Path, Cursor, w.Side);
+                    }
+                }
                 else return;
                 break;
         }
@@ -174,9 +199,43 @@ public sealed class AutopilotDriver : Component, ICarInputSource, IDrivingInputS
     {
         Replans++;
         follower.Clear();
-        reversedParking = LanePlanner.PlanIntoBay(Roads, car.Transform.Position, car.Transform.Heading,
+        var at = car.Transform.Position;
+        reversedParking = LanePlanner.PlanIntoBay(Roads, at, car.Transform.Heading,
             target.Transform.Position, target.Transform.Heading, follower.Path);
+        if (detour && Roads != null && !LeadsAway(at))
+        {
+            // Nothing ahead gets round the block: turn round and take the lanes back.
+            follower.Clear();
+            reversedParking = LanePlanner.PlanIntoBay(Roads, at, car.Transform.Heading,
+                target.Transform.Position, target.Transform.Heading, follower.Path, turnAround: true);
+        }
+        detour = false;
         Enter(Mode.Drive);
+    }
+
+    /// <summary>Whether the path's lanes lead somewhere (not just the straight run into the bay).</summary>
+    private bool LeadsAway(Vector3 from) => Path.Count > 4;
+
+    /// <summary>Seconds the car stands behind traffic that neither moves nor can be passed before it takes
+    /// another way round.</summary>
+    public float DetourPatience = 25f;
+    /// <summary>How long a place found blocked is kept out of plans, seconds.</summary>
+    public float BlockMemory = 120f;
+    private bool detour;
+    private (Vector3 At, float Side, Rigidbody? Body)? passAfterBackOff;
+    public int Detours { get; private set; }
+
+    /// <summary>Marks the place ahead as blocked and backs off to plan a way round it.</summary>
+    private void TakeDetour(Transform t)
+    {
+        if (Roads == null) return;
+        var b = AutopilotCaution.LastBlocker;
+        var at = b != null ? b.Transform.Position : t.Position + t.Forward * 8f;
+        Roads.Block(at, 12f, GameTime.Time + BlockMemory);
+        Detours++;
+        detour = true;
+        Log.Info("Autopilot: the way ahead is blocked; taking another way round");
+        Enter(Mode.Unstick);
     }
 
     private void DriveForward(Transform t, Vector3 bay, Vector3 dir, float along, float dt)
@@ -195,8 +254,27 @@ public sealed class AutopilotDriver : Component, ICarInputSource, IDrivingInputS
         float desired = follower.DesiredSpeed(remaining, err);
         // Queue behind traffic and wait at red lights and closed crossings.
         desired = MathF.Min(desired, AutopilotCaution.SpeedLimit(t, Path[Cursor], dt, Path, Cursor));
+        if (AutopilotCaution.BackOff is { } wreck)
+        {
+            AutopilotCaution.BackOff = null;
+            passAfterBackOff = wreck;
+            Enter(Mode.Unstick);
+            return;
+        }
 
         float speed = Speed;
+        if (AutopilotCaution.LastHold != AutopilotCaution.Hold.None && MathF.Abs(speed) < 1f)
+        {
+            HeldSeconds[(int)AutopilotCaution.LastHold] += dt;
+            heldFor += dt;
+            if (heldFor > DetourPatience && AutopilotCaution.LastHold != AutopilotCaution.Hold.StopLine)
+            {
+                heldFor = 0f;
+                TakeDetour(t);
+                return;
+            }
+        }
+        else heldFor = 0f;
         if (speed < -0.2f) { Stop(); return; }
         var pedals = PathFollower.Track(desired, speed, err);
         Set(pedals.Steer, pedals.Throttle, pedals.Brake);

@@ -35,25 +35,75 @@ public sealed class AutopilotRoadMap
     }
 
     public int Count => positions.Length;
+
+    /// <summary>Places the autopilot found blocked (a pile of wrecks across a junction) and until when, in game
+    /// seconds: plans go round them while they last.</summary>
+    private readonly List<(Vector3 At, float Radius, float Until)> blocked = new();
+    public float Now;
+
+    public void Block(Vector3 at, float radius, float until) => blocked.Add((Flat(at), radius, until));
+
+    public void ClearBlocks() => blocked.Clear();
+
+    public bool IsBlocked(int node) => blocked.Count > 0 && Crosses(positions[node], positions[node]);
+
+    /// <summary>Whether driving from <paramref name="car"/> to lane point <paramref name="b"/> runs into a blocked
+    /// place: through one, or, from inside one (a car stuck in front of the block), deeper in or to a point in it.</summary>
+    public bool LeadsInto(Vector3 car, Vector3 b)
+    {
+        if (blocked.Count == 0) return false;
+        var p = Flat(car);
+        var seg = Flat(b) - p;
+        float len2 = seg.LengthSquared();
+        foreach (var k in blocked)
+        {
+            if (k.Until <= Now) continue;
+            if (Vector3.Distance(Flat(b), k.At) < k.Radius) return true;
+            float t = len2 < 1e-6f ? 0f : Math.Clamp(Vector3.Dot(k.At - p, seg) / len2, 0f, 1f);
+            float closest = Vector3.Distance(p + seg * t, k.At);
+            float own = Vector3.Distance(p, k.At);
+            if (closest < MathF.Min(k.Radius, own - 1f)) return true;
+        }
+        return false;
+    }
+
+    /// <summary>Whether the straight run from <paramref name="a"/> to <paramref name="b"/> passes through a
+    /// blocked place (lane points may lie far apart, on either side of one).</summary>
+    public bool Crosses(Vector3 a, Vector3 b)
+    {
+        if (blocked.Count == 0) return false;
+        var p = Flat(a);
+        var seg = Flat(b) - p;
+        float len2 = seg.LengthSquared();
+        foreach (var k in blocked)
+        {
+            if (k.Until <= Now) continue;
+            float t = len2 < 1e-6f ? 0f : Math.Clamp(Vector3.Dot(k.At - p, seg) / len2, 0f, 1f);
+            if (Vector3.Distance(p + seg * t, k.At) < k.Radius) return true;
+        }
+        return false;
+    }
     public Vector3 Position(int i) => positions[i];
     public float Heading(int i) => headings[i];
     public IReadOnlyList<int> Next(int i) => next[i];
 
     /// <summary>The best lane point for a car at <paramref name="p"/> facing <paramref name="heading"/>: near,
     /// running the same way and, if possible, ahead of it; -1 when none is within <paramref name="range"/>.</summary>
-    public int Entry(Vector3 p, float heading, float range = 40f)
+    public int Entry(Vector3 p, float heading, float range = 40f, bool turnAround = false)
     {
         int best = -1;
         float bestScore = float.MaxValue;
-        var dir = Direction(heading);
+        var dir = turnAround ? -Direction(heading) : Direction(heading);
         for (int i = 0; i < positions.Length; i++)
         {
-            if (next[i].Length == 0) continue;
+            if (next[i].Length == 0 || LeadsInto(p, positions[i])) continue;
             var off = Flat(positions[i] - p);
             float dist = off.Length();
             if (dist > range) continue;
             float turn = MathF.Abs(Euler.DeltaAngle(headings[i], heading));
-            if (turn > 60f) continue;
+            // Turning round, the lanes running back the way the car came are the ones to take.
+            if (turnAround) { turn = 180f - turn; if (turn > 60f) continue; }
+            else if (turn > 60f) continue;
             float along = Vector3.Dot(off, dir);
             float score = dist + turn * 0.1f + (along < 2f ? 15f : 0f);
             if (score < bestScore)
@@ -116,6 +166,7 @@ public sealed class AutopilotRoadMap
             if (goalSet.Contains(u)) { reached = u; break; }
             foreach (int v in next[u])
             {
+                if (blocked.Count > 0 && Crosses(positions[u], positions[v])) continue;
                 float nd = du + Vector3.Distance(positions[u], positions[v]);
                 if (nd < dist[v])
                 {

@@ -32,6 +32,13 @@ public sealed class AutopilotSession : Component
         RunReport.Register("autopilot.state", () => driver.State.ToString());
         RunReport.Register("autopilot.targetsReached", () => driver.TargetsReached);
         RunReport.Register("autopilot.retries", () => driver.Retries);
+        RunReport.Register("autopilot.heldAtLineS", () => MathF.Round(driver.HeldSeconds[(int)AutopilotCaution.Hold.StopLine]));
+        RunReport.Register("autopilot.heldInQueueS", () => MathF.Round(driver.HeldSeconds[(int)AutopilotCaution.Hold.Queue]));
+        RunReport.Register("autopilot.heldByStrandedS", () => MathF.Round(driver.HeldSeconds[(int)AutopilotCaution.Hold.Stranded]));
+        RunReport.Register("autopilot.reverseS", () => MathF.Round(driver.ReverseSeconds));
+        RunReport.Register("autopilot.unstickS", () => MathF.Round(driver.UnstickSeconds));
+        RunReport.Register("autopilot.detours", () => driver.Detours);
+        RunReport.Register("autopilot.giveWaySteps", () => AutopilotCaution.GiveWays);
         ResultReport.Register();
         Log.Info("Autopilot: driving " + (driver.Roads != null ? "along the lanes" : "without a lane network"));
         return driver;

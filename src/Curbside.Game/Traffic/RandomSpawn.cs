@@ -23,12 +23,9 @@ public sealed class RandomSpawn : Component
     public int distanceAddClone = 80;
     public int MinDistance = 50;
     public LayerMask layerMaskAI = TrafficLayers.Sight;
-    /// <summary>While the autopilot or a driving script drives, no car is put on the street: the stand-in driver
-    /// cannot yet share every street with a full pool within the levels' times (it waits for traffic it cannot
-    /// pass), and a script replays a drive made on an empty street.</summary>
-    public bool HoldForAutopilot = true;
-    private Autopilot.AutopilotDriver? autopilot;
-    private int autopilotLookup;
+    /// <summary>While a driving script drives, no car is put on the street: a script replays a drive recorded on
+    /// an empty street and would run into the first car in its way. The autopilot shares the street.</summary>
+    public bool HoldForScripts = true;
 
     /// <summary>Height above the spawn point a car is put at (its wheels then settle on the road).</summary>
     public float spawnLift = 0.3f;
@@ -237,10 +234,7 @@ public sealed class RandomSpawn : Component
             }
         }
 
-        if (HoldForAutopilot && (autopilotLookup++ % 50) == 0) autopilot = Engine.FindFirst<Autopilot.AutopilotDriver>();
-        // A driving script replays a drive recorded with the autopilot on an empty street: it needs that street.
-        bool held = HoldForAutopilot && ((autopilot != null && autopilot.IsAlive && autopilot.Enabled) ||
-            Vehicle.PlayerCarInput.Current is Controls.ScriptedDriving);
+        bool held = HoldForScripts && Vehicle.PlayerCarInput.Current is Controls.ScriptedDriving;
         if (!spawning && !held && intclone < maxclone && intclone < nightMaxClone && CloneLocation.Count > 0)
         {
             timer++;

@@ -11,7 +11,7 @@ public sealed class TrafficDriverTests
 {
     /// <summary>A flat straight road along +Z with a lane point every 10 m, two sedans on it 14 m apart and a
     /// stop line 60 m ahead of the first.</summary>
-    private static (Engine, AITraficCarController Front, AITraficCarController Back, BoxCollider Line) Street()
+    internal static (Engine, AITraficCarController Front, AITraficCarController Back, BoxCollider Line) Street()
     {
         var engine = new Engine(new EngineOptions { RethrowHookExceptions = true });
         engine.MakeCurrent();
