@@ -69,6 +69,7 @@ public static class AutopilotCaution
         limit = MathF.Min(limit, GiveWay(car));
         WatchQueue(car, dt, limit, path, cursor);
         if (passingFor > 0f) passingFor -= dt;
+        if (pushingFor > 0f) pushingFor -= dt;
         return limit;
     }
 
@@ -222,6 +223,17 @@ public static class AutopilotCaution
     public static void PassOnTheLeft(Transform car, in RaycastHit wreck, List<Vector3> path, int cursor, float side = 1f) =>
         PassOnTheLeft(car, wreck.Collider.AttachedRigidbody?.Transform.Position ?? wreck.Point, path, cursor, side);
 
+    /// <summary>Speed the car pushes a wreck with, m/s.</summary>
+    public const float PushSpeed = 1.8f;
+    /// <summary>Seconds a push lasts.</summary>
+    public const float PushSeconds = 8f;
+    private static float pushingFor;
+
+    /// <summary>Starts pushing the wrecks in the way for <see cref="PushSeconds"/>.</summary>
+    public static void Push() => pushingFor = PushSeconds;
+
+    public static bool Pushing => pushingFor > 0f;
+
     /// <summary>Metres a wreck must lie ahead for the car to steer out round it without backing off first.</summary>
     public const float PassRoom = 7f;
 
@@ -280,6 +292,8 @@ public static class AutopilotCaution
         bool headOn = driver != null && still && MathF.Abs(Euler.DeltaAngle(heading, driver.Transform.Heading)) > 120f;
         bool stranded = driver != null && (driver.Alarm || driver.FinishParkingAI || headOn ||
             (still && !driver.stoppedAtLine && !driver.RaycasForStop && !(driver.FrontTriger?.TrigerActivate ?? false)));
+        // Pushing a wreck out of the way, as a driver stuck behind one would at last: a crawl into it.
+        if (pushingFor > 0f && driver is { Alarm: true }) return PushSpeed;
         if (stranded)
         {
             wreck = hit;
@@ -301,5 +315,6 @@ public static class AutopilotCaution
         queue.Clear();
         GiveWays = 0;
         BackOff = null;
+        pushingFor = 0f;
     }
 }

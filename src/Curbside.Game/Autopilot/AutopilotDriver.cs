@@ -222,6 +222,10 @@ public sealed class AutopilotDriver : Component, ICarInputSource, IDrivingInputS
     /// <summary>How long a place found blocked is kept out of plans, seconds.</summary>
     public float BlockMemory = 120f;
     private bool detour;
+    private bool pushed;
+    /// <summary>Seconds stranded behind a wreck before the car pushes it aside.</summary>
+    public float PushPatience = 14f;
+    public int Pushes { get; private set; }
     private (Vector3 At, float Side, Rigidbody? Body)? passAfterBackOff;
     public int Detours { get; private set; }
 
@@ -267,14 +271,22 @@ public sealed class AutopilotDriver : Component, ICarInputSource, IDrivingInputS
         {
             HeldSeconds[(int)AutopilotCaution.LastHold] += dt;
             heldFor += dt;
+            if (heldFor > PushPatience && !pushed && AutopilotCaution.LastHold == AutopilotCaution.Hold.Stranded)
+            {
+                // Neither waiting nor passing got it by the wreck: push it aside.
+                pushed = true;
+                Pushes++;
+                AutopilotCaution.Push();
+            }
             if (heldFor > DetourPatience && AutopilotCaution.LastHold != AutopilotCaution.Hold.StopLine)
             {
                 heldFor = 0f;
+                pushed = false;
                 TakeDetour(t);
                 return;
             }
         }
-        else heldFor = 0f;
+        else if (MathF.Abs(speed) > 1f) { heldFor = 0f; pushed = false; }
         if (speed < -0.2f) { Stop(); return; }
         var pedals = PathFollower.Track(desired, speed, err);
         Set(pedals.Steer, pedals.Throttle, pedals.Brake);

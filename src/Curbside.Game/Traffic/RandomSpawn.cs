@@ -26,6 +26,11 @@ public sealed class RandomSpawn : Component
     /// <summary>While a driving script drives, no car is put on the street: a script replays a drive recorded on
     /// an empty street and would run into the first car in its way. The autopilot shares the street.</summary>
     public bool HoldForScripts = true;
+    /// <summary>Holds the street empty while the autopilot drives too: for checking a level's rules and times
+    /// on their own, apart from what the traffic does to a drive.</summary>
+    public static bool HoldForAutopilot;
+    private Autopilot.AutopilotDriver? autopilot;
+    private int autopilotLookup;
 
     /// <summary>Height above the spawn point a car is put at (its wheels then settle on the road).</summary>
     public float spawnLift = 0.3f;
@@ -234,7 +239,9 @@ public sealed class RandomSpawn : Component
             }
         }
 
-        bool held = HoldForScripts && Vehicle.PlayerCarInput.Current is Controls.ScriptedDriving;
+        if (HoldForAutopilot && (autopilotLookup++ % 50) == 0) autopilot = Engine.FindFirst<Autopilot.AutopilotDriver>();
+        bool held = (HoldForScripts && Vehicle.PlayerCarInput.Current is Controls.ScriptedDriving) ||
+            (HoldForAutopilot && autopilot != null && autopilot.IsAlive && autopilot.Enabled);
         if (!spawning && !held && intclone < maxclone && intclone < nightMaxClone && CloneLocation.Count > 0)
         {
             timer++;
