@@ -200,14 +200,34 @@ public sealed class AutopilotDriver : Component, ICarInputSource, IDrivingInputS
         Replans++;
         follower.Clear();
         var at = car.Transform.Position;
+        // Stuck again where it got stuck last: the straight way in is walled off; keep to the lanes.
+        bool again = State == Mode.Unstick && lastUnstickTime > GameTime.Time - 20f && Vector3.Distance(lastUnstickAt, at) < 5f;
+        if (State == Mode.Unstick) { lastUnstickAt = at; lastUnstickTime = GameTime.Time; }
         reversedParking = LanePlanner.PlanIntoBay(Roads, at, car.Transform.Heading,
-            target.Transform.Position, target.Transform.Heading, follower.Path);
+            target.Transform.Position, target.Transform.Heading, follower.Path, straightIn: !again);
         if (detour && Roads != null && !LeadsAway(at))
         {
             // Nothing ahead gets round the block: turn round and take the lanes back.
             follower.Clear();
             reversedParking = LanePlanner.PlanIntoBay(Roads, at, car.Transform.Heading,
                 target.Transform.Position, target.Transform.Heading, follower.Path, turnAround: true);
+        }
+        if (Roads != null && Roads.HasBlocks && !LeadsAway(at))
+        {
+            // No lanes lead round the block from here: a straight run at the bay would only meet the next
+            // wall. Forget the block and take the lanes as they are.
+            Roads.ClearBlocks();
+            follower.Clear();
+            reversedParking = LanePlanner.PlanIntoBay(Roads, at, car.Transform.Heading,
+                target.Transform.Position, target.Transform.Heading, follower.Path);
+        }
+        if (Roads != null && !LeadsAway(at) && AutopilotRoadMap.Flat(at - target.Transform.Position).Length() > 15f)
+        {
+            // Knocked round (a crash, a push) so that no lane runs the way the car faces: take the nearest lane
+            // whichever way it runs, as a driver turns back onto the street.
+            follower.Clear();
+            reversedParking = LanePlanner.PlanIntoBay(Roads, at, car.Transform.Heading,
+                target.Transform.Position, target.Transform.Heading, follower.Path, maxTurn: 180f);
         }
         detour = false;
         Enter(Mode.Drive);
@@ -222,6 +242,8 @@ public sealed class AutopilotDriver : Component, ICarInputSource, IDrivingInputS
     /// <summary>How long a place found blocked is kept out of plans, seconds.</summary>
     public float BlockMemory = 120f;
     private bool detour;
+    private Vector3 lastUnstickAt;
+    private float lastUnstickTime = float.NegativeInfinity;
     private bool pushed;
     /// <summary>Seconds stranded behind a wreck before the car pushes it aside.</summary>
     public float PushPatience = 14f;

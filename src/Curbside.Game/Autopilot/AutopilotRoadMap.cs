@@ -45,6 +45,8 @@ public sealed class AutopilotRoadMap
 
     public void ClearBlocks() => blocked.Clear();
 
+    public bool HasBlocks => blocked.Exists(b => b.Until > Now);
+
     public bool IsBlocked(int node) => blocked.Count > 0 && Crosses(positions[node], positions[node]);
 
     /// <summary>Whether driving from <paramref name="car"/> to lane point <paramref name="b"/> runs into a blocked
@@ -89,7 +91,7 @@ public sealed class AutopilotRoadMap
 
     /// <summary>The best lane point for a car at <paramref name="p"/> facing <paramref name="heading"/>: near,
     /// running the same way and, if possible, ahead of it; -1 when none is within <paramref name="range"/>.</summary>
-    public int Entry(Vector3 p, float heading, float range = 40f, bool turnAround = false)
+    public int Entry(Vector3 p, float heading, float range = 40f, bool turnAround = false, float maxTurn = 60f)
     {
         int best = -1;
         float bestScore = float.MaxValue;
@@ -102,8 +104,8 @@ public sealed class AutopilotRoadMap
             if (dist > range) continue;
             float turn = MathF.Abs(Euler.DeltaAngle(headings[i], heading));
             // Turning round, the lanes running back the way the car came are the ones to take.
-            if (turnAround) { turn = 180f - turn; if (turn > 60f) continue; }
-            else if (turn > 60f) continue;
+            if (turnAround) { turn = 180f - turn; if (turn > maxTurn) continue; }
+            else if (turn > maxTurn) continue;
             float along = Vector3.Dot(off, dir);
             float score = dist + turn * 0.1f + (along < 2f ? 15f : 0f);
             if (score < bestScore)

@@ -13,7 +13,7 @@ public static class LanePlanner
     /// behind the bay, the straight run in, the bay and a point 3 m beyond it to aim through. A bay may be
     /// entered facing either way; the answer is true when the plan enters it facing opposite its heading.
     /// Without lanes (or none near) the path is the straight run in alone.</summary>
-    public static bool PlanIntoBay(AutopilotRoadMap? roads, Vector3 start, float fromHeading, Vector3 bay, float heading, List<Vector3> path, bool turnAround = false)
+    public static bool PlanIntoBay(AutopilotRoadMap? roads, Vector3 start, float fromHeading, Vector3 bay, float heading, List<Vector3> path, bool turnAround = false, float maxTurn = 60f, bool straightIn = true)
     {
         path.Clear();
         bool reversedParking;
@@ -24,7 +24,7 @@ public static class LanePlanner
         bool bestReversed = false;
         if (roads != null)
         {
-            int entry = roads.Entry(start, fromHeading, turnAround: turnAround);
+            int entry = roads.Entry(start, fromHeading, turnAround: turnAround, maxTurn: maxTurn);
             foreach (bool rev in new[] { false, true })
             {
                 float h = rev ? Euler.Wrap360(heading + 180f) : heading;
@@ -45,7 +45,7 @@ public static class LanePlanner
         {
             // No lane runs straight into the bay (a yard or a car park): drive to the lane point nearest it and
             // turn in from there, facing the bay the way the turn in leads.
-            best = roads.Path(roads.Entry(start, fromHeading, turnAround: turnAround), roads.Nearest(bay));
+            best = roads.Path(roads.Entry(start, fromHeading, turnAround: turnAround, maxTurn: maxTurn), roads.Nearest(bay));
             if (best.Count > 0)
             {
                 var fromLane = AutopilotRoadMap.Flat(bay - roads.Position(best[^1]));
@@ -58,7 +58,7 @@ public static class LanePlanner
         reversedParking = bestReversed;
         var dir = AutopilotRoadMap.Direction(heading) * (reversedParking ? -1f : 1f);
         var toBay = AutopilotRoadMap.Flat(bay - start);
-        bool closeAndLined = Vector3.Dot(AutopilotRoadMap.Flat(start - bay), dir) < -4f
+        bool closeAndLined = straightIn && Vector3.Dot(AutopilotRoadMap.Flat(start - bay), dir) < -4f
             && MathF.Abs(Vector3.Dot(toBay, new Vector3(dir.Z, 0f, -dir.X))) < 3f && toBay.Length() < 40f;
         if (!closeAndLined)
             foreach (int n in best) path.Add(roads!.Position(n));

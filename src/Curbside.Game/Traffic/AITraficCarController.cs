@@ -216,7 +216,10 @@ public sealed class AITraficCarController : Component
         {
             bool front = FrontTriger != null && FrontTriger.TrigerActivate;
             bool rear = RearTriger != null && RearTriger.TrigerActivate;
-            if (front && !MoveRear) SetBrake();
+            // The front sensor holds the car, except against the car it is edging past nose to nose.
+            bool edging = edgingPast > 0 && FrontTriger?.objectCollider?.GetComponentInParent<Rigidbody>() is { } seenBody && ReferenceEquals(seenBody, edgingFrom);
+            if (front && !MoveRear && !edging) SetBrake();
+            if (edgingPast > 0) { edgingPast--; Creep(); }
             if (MoveRear && ((model?.speed ?? 0f) > 10f || rear)) SetBrake();
             model?.Move(smoothinput, motorInput, brakeInput, handbrake);
         }
@@ -353,6 +356,16 @@ public sealed class AITraficCarController : Component
                 newinputSteer3 = 0f;
                 tightTurn = false;
             }
+            else if (IsTraffic(t) && HeadOn(t))
+            {
+                // Two cars nose to nose in one lane wait for each other for ever; drivers edge past instead,
+                // each keeping to its right.
+                edgingPast = EdgeTurns;
+                edgingFrom = t.Collider.AttachedRigidbody;
+                newinputSteer3 = EdgeSteer;
+                SideRayActive = tightTurn = true;
+                RaycasForStop = true;
+            }
             else if (IsTraffic(t))
             {
                 newinputSteer3 = InLane(t) ? Lerp(-newinputSteerCar_bot, 0f, t.Distance / tightRayLength) : 0f;
@@ -461,6 +474,37 @@ public sealed class AITraficCarController : Component
                 resetTimeAIChange += 1;
             }
         }
+    }
+
+    /// <summary>Turns a car edges past a car nose to nose with it, after it last saw it.</summary>
+    public const int EdgeTurns = 60;
+    /// <summary>Steering to the right while edging past.</summary>
+    public const float EdgeSteer = 0.7f;
+    /// <summary>Speed edging past, in the model's unit (km/h): two cars edging at it touch as a nudge, not a crash.</summary>
+    public const float EdgeSpeed = 2.5f;
+    private int edgingPast;
+    private Rigidbody? edgingFrom;
+
+    /// <summary>A standing or slow traffic car facing this one in its lane, seen by the stopping ray.</summary>
+    private bool HeadOn(in RaycastHit h)
+    {
+        var other = h.Collider.AttachedRigidbody?.Object.GetComponent<AITraficCarController>();
+        if (other == null || other.Alarm || other.FinishParkingAI) return false;
+        if ((model?.speed ?? 0f) > EdgeSpeed * 1.6f) return false;
+        bool facing = MathF.Abs(Euler.DeltaAngle(other.Transform.Heading, Transform.Heading)) > 150f;
+        if (facing && edgingPast == 0) TrafficReport.EdgesPast++;
+        return facing;
+    }
+
+    /// <summary>Drives on at a walking pace, however the turn decided.</summary>
+    private void Creep()
+    {
+        if (MoveRear || Alarm) return;
+        MoveForvard = true;
+        MoveBrake = false;
+        float spd = model?.speed ?? 0f;
+        motorInput = spd < EdgeSpeed ? 0.5f : 0f;
+        brakeInput = spd > EdgeSpeed * 1.4f ? 0.5f : 0f;
     }
 
     private void CarStop(in RaycastHit h, float m)

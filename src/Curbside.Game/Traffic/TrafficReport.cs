@@ -7,6 +7,8 @@ namespace Curbside.Game.Traffic;
 public static class TrafficReport
 {
     public static int Spawned, Withdrawn, Wrecks, HitsOnPlayer, SpawnedInSight;
+    /// <summary>Times two cars nose to nose in one lane began edging past each other.</summary>
+    public static int EdgesPast;
     public static int StoppedAtRed;
     /// <summary>Wrecks taken off the street out of sight while the camera stayed near them.</summary>
     public static int WrecksCleared;
@@ -17,7 +19,7 @@ public static class TrafficReport
 
     public static void Reset()
     {
-        Spawned = Withdrawn = Wrecks = HitsOnPlayer = SpawnedInSight = StoppedAtRed = WrecksCleared = 0;
+        Spawned = Withdrawn = Wrecks = HitsOnPlayer = SpawnedInSight = StoppedAtRed = WrecksCleared = EdgesPast = 0;
         TrainRuns = CrossingClosures = OpenWithTrainOnCrossing = 0;
         TraficLightControl.Switches = 0;
     }
@@ -31,6 +33,7 @@ public static class TrafficReport
         RunReport.Register("traffic.spawned", () => Spawned);
         RunReport.Register("traffic.withdrawn", () => Withdrawn);
         RunReport.Register("traffic.wrecks", () => Wrecks);
+        RunReport.Register("traffic.edgesPast", () => EdgesPast);
         RunReport.Register("traffic.hitsOnPlayer", () => HitsOnPlayer);
         RunReport.Register("traffic.stuck", () => Drivers().Count(d => d.unexplainedStopTurns > StuckTurns && !d.Alarm && !d.FinishParkingAI));
         RunReport.Register("traffic.meanSpeedKmh", () =>

@@ -94,4 +94,56 @@ public sealed class TrafficDriverTests
         Assert.Equal(0, front.resetTime);
         Assert.Equal(Tags.Car_bot, front.BodyObject!.Tag);
     }
+
+    /// <summary>One street along +Z: a lane north at x = 0 and one south at x = -3.5; a sedan on each, the
+    /// southbound one standing in the northbound lane nose to nose with the other, and neither able to back away.</summary>
+    [Fact]
+    public void Two_cars_nose_to_nose_in_one_lane_edge_past_each_other_instead_of_waiting_for_ever()
+    {
+        var engine = new Engine(new EngineOptions { RethrowHookExceptions = true });
+        engine.MakeCurrent();
+        RandomSpawn.ResetShared();
+        TrafficReport.Reset();
+        Data.PowerUp_StopAICars = false;
+        var ground = new SceneObject("Ground") { Layer = Layers.Ground };
+        ground.Transform.Position = new Vector3(0f, -0.5f, 200f);
+        ground.AddComponent<BoxCollider>().Size = new Vector3(40f, 1f, 500f);
+        int n = 41;
+        var points = Enumerable.Range(0, n).Select(i => new Vector3(0f, 0f, i * 10f))
+            .Concat(Enumerable.Range(0, n).Select(i => new Vector3(-3.5f, 0f, 400f - i * 10f))).ToList();
+        var lanes = new TrafficLanes(points,
+            Enumerable.Repeat(0f, n).Concat(Enumerable.Repeat(180f, n)).ToList(),
+            Enumerable.Range(0, 2 * n).Select(i => (IReadOnlyList<int>)(i % n + 1 < n ? new[] { i + 1 } : Array.Empty<int>())).ToList(),
+            Enumerable.Repeat(1, 2 * n).ToList(), Enumerable.Repeat(TrafficPointKind.Lane, 2 * n).ToList());
+        var district = new SceneObject("District").AddComponent<AIRandomTraficWaypointsContainer>();
+        district.Lanes = lanes;
+        var template = TrafficCars.Build(TrafficCars.Kinds.First(k => k.Name == "Sedan"), new Color(0.2f, 0.3f, 0.7f), null);
+        AITraficCarController Car(Vector3 at, float heading, int firstPoint)
+        {
+            var car = engine.Instantiate(template, at, Quaternion.CreateFromAxisAngle(Vector3.UnitY, heading * MathF.PI / 180f));
+            car.SetActive(true);
+            var nav = car.GetComponent<AIRandomNavigation>()!;
+            nav.AIRandomTraficWaypointsContainer = district;
+            nav.waypointsCont[0] = firstPoint;
+            nav.waypointsIntion();
+            return car.GetComponent<AITraficCarController>()!;
+        }
+        var north = Car(new Vector3(0f, 0.3f, 100f), 0f, 11);
+        // In the other's lane, nose to nose with it, past its own lane's point at z = 120.
+        var south = Car(new Vector3(0f, 0.3f, 109f), 180f, n + 29);
+        // Something close behind each (a queue, a wall) keeps either from backing away.
+        foreach (float z in new[] { 94f, 115f })
+        {
+            var wall = new SceneObject("Behind") { Layer = Layers.Default };
+            wall.Transform.Position = new Vector3(-0.5f, 1f, z);
+            wall.AddComponent<BoxCollider>().Size = new Vector3(3f, 2f, 1f);
+        }
+
+        engine.RunPhysicsSteps(2500);   // 50 s
+
+        Assert.False(north.Alarm || south.Alarm, "they met head on");
+        Assert.True(TrafficReport.EdgesPast > 0, "the two never faced each other: the fixture does not show the case");
+        Assert.True(north.Transform.Position.Z > 130f, $"north car at {north.Transform.Position}");
+        Assert.True(south.Transform.Position.Z < 80f, $"south car at {south.Transform.Position}");
+    }
 }
