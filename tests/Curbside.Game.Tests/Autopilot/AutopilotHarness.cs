@@ -19,6 +19,7 @@ internal static class TaxiState
     public static void Reset()
     {
         SharedState.Reset();
+        Curbside.Game.Traffic.RandomSpawn.HoldForAutopilot = false;
         EconomicManager.ResetShared();
         StarsMission.ResetShared();
         TaxiMission.ResetShared();
@@ -63,8 +64,12 @@ public sealed class AutopilotRun
     /// <summary>The lowest the job's countdown fell while the job ran, seconds.</summary>
     public float LowestCountdown = float.PositiveInfinity;
 
-    public AutopilotRun(LM_MisionEnum mode, int level)
+    /// <summary>Opens the level with the autopilot at the wheel; the street is held empty unless
+    /// <paramref name="withTraffic"/>: the tests on the harness check a level's rules, which a pile-up in the
+    /// traffic would only blur.</summary>
+    public AutopilotRun(LM_MisionEnum mode, int level, bool withTraffic = false)
     {
+        Curbside.Game.Traffic.RandomSpawn.HoldForAutopilot = !withTraffic;
         Mode = mode;
         Level = level;
         Engine = new Engine(new EngineOptions { Scenes = ContentScenes.CreateRegistry() });

@@ -96,17 +96,10 @@ public sealed class AutopilotAllLevelsTests : IDisposable
 
     public void Dispose() => TaxiState.Reset();
 
-    /// <summary>The levels' own rules and times, on an empty street: what traffic does to a drive is measured by
-    /// the headless runs, where a pile-up can cost a level.</summary>
+    /// <summary>The levels' own rules and times, on an empty street (the harness holds the traffic): what
+    /// traffic does to a drive is measured by the headless runs, where a pile-up can cost a level.</summary>
     [Fact]
     public void Every_taxi_level_is_finished_within_its_time_faster_than_real_time()
-    {
-        Curbside.Game.Traffic.RandomSpawn.HoldForAutopilot = true;
-        try { EveryTaxiLevel(); }
-        finally { Curbside.Game.Traffic.RandomSpawn.HoldForAutopilot = false; }
-    }
-
-    private void EveryTaxiLevel()
     {
         int count = LevelCatalog.ForMode(LM_MisionEnum.Taxi).Count;
         Assert.True(count >= 1);
