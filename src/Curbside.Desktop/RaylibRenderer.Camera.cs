@@ -46,7 +46,7 @@ internal sealed unsafe partial class RaylibRenderer
         SetLighting(cam, sun, mapPass ? NoLights : lights);
 
         long gatherStart = System.Diagnostics.Stopwatch.GetTimestamp();
-        opaque.Clear(); transparent.Clear();
+        opaque.Clear(); transparent.Clear(); glowScales.Clear();
         var camPos = cam.Transform.Position;
         var mask = cam.CullingMask;
         var frustum = new RenderCulling.Frustum(cam, aspect, RenderCulling.FarDistance(cam));
@@ -58,6 +58,11 @@ internal sealed unsafe partial class RaylibRenderer
             if (r.IsStatic) RenderStats.Cells++;
             if (!RenderCulling.Submitted(frustum, r, b)) { if (r.IsStatic) RenderStats.CulledCells++; continue; }
             if (r.DetailOf != null && RenderCulling.DetailHidden(cam, r, rect.H)) continue;
+            if (r.DetailOf != null && !mapPass)
+            {
+                var glow = RenderCulling.GlowScale(cam, r, rect.H);
+                if (glow != Vector3.One) glowScales[r] = Matrix4x4.CreateScale(glow);
+            }
             float d = Vector3.DistanceSquared(b.Center, camPos);
             var lodMesh = RenderCulling.MeshFor(cam, r, b, rect.H);
             bool shadowed = !mapPass && r.ReceiveShadows && InShadowReach(b);
@@ -107,6 +112,7 @@ internal sealed unsafe partial class RaylibRenderer
         if (cache.Frame % 300 == 0) foreach (var k in groups.Where(kv => kv.Value.Count == 0).Select(kv => kv.Key).ToList()) groups.Remove(k);
         DrawTransparent();
         DrawParticles(cam, emitters, mask);
+        glowScales.Clear();
         RenderStats.LitTriangles += RenderStats.Triangles - trianglesBefore;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthTest();
@@ -130,7 +136,7 @@ internal sealed unsafe partial class RaylibRenderer
     private void DrawInstanced(Curbside.Platform.Mesh mesh, List<MeshRenderer> list, RlMaterial material)
     {
         if (instanceMatrices.Length < list.Count) instanceMatrices = new Matrix4x4[Math.Max(list.Count, instanceMatrices.Length * 2)];
-        for (int i = 0; i < list.Count; i++) instanceMatrices[i] = Gpu(list[i].Transform.LocalToWorld);
+        for (int i = 0; i < list.Count; i++) instanceMatrices[i] = Gpu(ModelOf(list[i]));
         foreach (var part in cache.Get(mesh))
         {
             Raylib.DrawMeshInstanced(part, material, instanceMatrices, list.Count);
@@ -138,6 +144,12 @@ internal sealed unsafe partial class RaylibRenderer
             RenderStats.Triangles += part.TriangleCount * list.Count;
         }
     }
+
+    /// <summary>Far lamps enlarged for this pass (see <see cref="RenderCulling.GlowScale"/>), as a scale in their own frame.</summary>
+    private readonly Dictionary<MeshRenderer, Matrix4x4> glowScales = new(ReferenceEqualityComparer.Instance);
+
+    private Matrix4x4 ModelOf(MeshRenderer r) =>
+        glowScales.Count > 0 && glowScales.TryGetValue(r, out var s) ? s * r.Transform.LocalToWorld : r.Transform.LocalToWorld;
 
     private static float CameraPixels(Camera cam, Vector3 center, float radius, int viewHeight) => RenderCulling.ProjectedPixels(cam, center, radius, viewHeight);
 
@@ -147,7 +159,7 @@ internal sealed unsafe partial class RaylibRenderer
         var prog = Program(false, mat, shadowed);
         ApplyMaterial(prog.Shader, prog.Material, mat, shadowed);
         if (mat.DoubleSided) Rlgl.DisableBackfaceCulling();
-        var model = Gpu(r.Transform.LocalToWorld);
+        var model = Gpu(ModelOf(r));
         foreach (var part in cache.Get(mesh))
         {
             Raylib.DrawMesh(part, prog.Material, model);

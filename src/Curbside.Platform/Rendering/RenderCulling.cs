@@ -128,6 +128,26 @@ public static class RenderCulling
         return r.Mesh.Bounds.Extents.Length() * MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
     }
 
+    /// <summary>The smallest height in pixels a glowing detail (a lit lamp of a car) is drawn at.</summary>
+    public const float MinGlowPixels = 2f;
+
+    /// <summary>How much a glowing detail of a far object is enlarged about its centre so that it still shows: a car's
+    /// lit lamp is a sliver of a pixel from a hundred metres, and at night that sliver is all there is of the car.
+    /// Its height grows until it spans <see cref="MinGlowPixels"/> (at most threefold), its width by at most half
+    /// again so neighbouring lamps do not run together; anything else, or anything near enough, is drawn as it is.</summary>
+    public static Vector3 GlowScale(Camera cam, MeshRenderer r, int viewHeight)
+    {
+        if (r.DetailOf == null || r.Mesh == null || cam.Orthographic || viewHeight <= 0) return Vector3.One;
+        if (r.Material is not { Unlit: true } lit || !(lit.EmissionStrength > 0f) || lit.Emission.R + lit.Emission.G + lit.Emission.B <= 0f) return Vector3.One;
+        float height = r.Mesh.Bounds.Size.Y * MathF.Abs(r.Transform.LossyScale.Y);
+        float distance = Vector3.Distance(cam.Transform.Position, r.Transform.Position);
+        if (!(height > 0f) || !(distance > 0f)) return Vector3.One;
+        float pixels = height / (2f * distance * MathF.Tan(Math.Clamp(cam.FieldOfView, 1f, 179f) * MathF.PI / 360f)) * viewHeight;
+        if (pixels >= MinGlowPixels) return Vector3.One;
+        float k = MathF.Min(3f, MinGlowPixels / MathF.Max(pixels, 1e-3f));
+        return new Vector3(MathF.Min(k, 1.5f), k, 1f);
+    }
+
     /// <summary>Whether a detail renderer is left out because the renderer it belongs to draws a stand-in that
     /// already holds it (see <see cref="MeshRenderer.DetailOf"/>). A glowing detail (an unlit, emissive lamp) is
     /// never left out.</summary>

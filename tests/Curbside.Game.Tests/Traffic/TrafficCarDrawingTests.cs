@@ -59,6 +59,13 @@ public sealed class TrafficCarDrawingTests
         model.SetHeadLamps(true);
         Assert.All(model.brakeLights.Concat(model.Front_light_left), l => Assert.False(RenderCulling.DetailHidden(far, l, 720)));
         Assert.All(model.Turn_light_left, l => Assert.True(RenderCulling.DetailHidden(far, l, 720)));
+        // From afar a lit lamp is enlarged to a couple of pixels; near, and a dark one, never.
+        var tail = model.brakeLights[0];
+        var grown = RenderCulling.GlowScale(far, tail, 720);
+        Assert.InRange(grown.Y, 1.5f, 3f);
+        Assert.InRange(grown.X, 1f, 1.5f);
+        Assert.Equal(Vector3.One, RenderCulling.GlowScale(near, tail, 720));
+        Assert.Equal(Vector3.One, RenderCulling.GlowScale(far, model.Turn_light_left[0], 720));
     }
 
     [Fact]
