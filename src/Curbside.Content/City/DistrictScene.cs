@@ -210,6 +210,7 @@ public static class DistrictScene
         WaterEdge.AddTo(d, root);
         ParkedCars.AddTo(d, root);
         Curbside.Content.Traffic.CityTraffic.AddRailway(d, root);
+        Curbside.Content.Traffic.CityTraffic.AddHarbourGate(d, root);
         // A district opened on its own brings the gameplay scene with it.
         root.AddComponent<Curbside.Game.Progression.OpenWorldController>();
         return root;

@@ -8,7 +8,7 @@ namespace Curbside.Content.Scenes;
 
 /// <summary>Looks at the city's traffic from a fixed camera: "TrafficView" over a signalled junction of
 /// district 1 with a full street, "CrossingView" at a level crossing of the harbour as the train comes,
-/// "ZebraView" at a zebra with timed lights between junctions.</summary>
+/// "ZebraView" at a zebra with timed lights between junctions, "GateView" at the harbour gate.</summary>
 public static class TrafficViews
 {
     [SceneBuilder("TrafficView", order: 60)]
@@ -66,6 +66,20 @@ public static class TrafficViews
         var queue = new SceneObject("Queue").AddComponent<QueueAtZebra>();
         queue.StopLine = way.StopLine.Center;
         queue.Heading = way.Heading;
+    }
+
+    [SceneBuilder("GateView", order: 64)]
+    public static void Gate(Scene scene)
+    {
+        var d = CityCatalog.GetDistrict(3);
+        Curbside.Game.Progression.OpenWorldController.CallerAddsGamePlay = true;
+        DistrictScene.Build(scene, 3);
+        RandomSpawn.PlayerLocation = 3;
+        CityTraffic.AddToGameplay();
+        var spot = CityTraffic.HarbourGateSpot(d);
+        var at = spot is { } s ? Terrain.OnGround(s.X, s.Z + 8f) : d.Center;
+        Log.Info($"Gate view: the harbour gate at {at.X:0}, {at.Z:0}");
+        Camera(at + new Vector3(-3f, 3.5f, -17f), at + new Vector3(0f, 1f, 0f));
     }
 
     [SceneBuilder("CrossingView", order: 61)]

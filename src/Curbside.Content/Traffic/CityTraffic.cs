@@ -199,6 +199,100 @@ public static class CityTraffic
         }
     }
 
+    // ------------------------------------------------------------------ harbour gate
+
+    private static readonly Material GateMaterial = new("Harbour gate", Color.White) { Smoothness = 0.3f };
+
+    /// <summary>Where the harbour's wharf opens between two warehouses, a booth with a pole lets a car onto the
+    /// wharf once it has waited in front of it. The opening chosen has no parked car in front of it on the street,
+    /// so it can be driven into; no job or traffic route goes onto the wharf, so the gate holds nobody up.</summary>
+    public static Ticket_Booth_Open? AddHarbourGate(DistrictData d, SceneObject root)
+    {
+        if (HarbourGateSpot(d) is not { } spot) return null;
+        var (gx, z0) = spot;
+        const float depth = 8f, width = 6f;
+        float zPole = z0 + depth;
+        var o = new SceneObject("Harbour Gate", true, root.Transform);
+        o.Transform.Position = Terrain.OnGround(gx, zPole);
+        var booth = o.AddComponent<Ticket_Booth_Open>();
+
+        // The hut on the right of the way in, the post with the pole's hinge against it: the pole lies across
+        // the way to the left and swings up about the hinge.
+        var model = new MeshBuilder();
+        model.CurrentColor = new Color(0.85f, 0.82f, 0.74f);
+        model.AddBox(new Vector3(width / 2 + 1.3f, 1.25f, 0f), new Vector3(2.2f, 2.5f, 2.6f));
+        model.CurrentColor = new Color(0.16f, 0.22f, 0.28f);
+        model.AddBox(new Vector3(width / 2 + 1.3f, 1.6f, 0f), new Vector3(2.24f, 0.8f, 2.2f));
+        model.CurrentColor = new Color(0.3f, 0.3f, 0.32f);
+        model.AddBox(new Vector3(width / 2 + 1.3f, 2.6f, 0f), new Vector3(2.6f, 0.2f, 3f));
+        model.CurrentColor = new Color(0.9f, 0.75f, 0.1f);
+        model.AddBox(new Vector3(width / 2 - 0.1f, 0.5f, -1.6f), new Vector3(0.4f, 1f, 0.4f));
+        var hut = new SceneObject("Booth", true, o.Transform);
+        var hr = hut.AddComponent<MeshRenderer>();
+        hr.Mesh = model.ToMesh("Harbour gate booth");
+        hr.Material = GateMaterial;
+        var hutBody = new SceneObject("Booth Collider", true, o.Transform);
+        hutBody.Transform.LocalPosition = new Vector3(width / 2 + 1.3f, 1.25f, 0f);
+        hutBody.AddComponent<BoxCollider>().Size = new Vector3(2.2f, 2.5f, 2.6f);
+
+        // The pole turns about its hinge on the post, lying across the way when down.
+        var hinge = new SceneObject("Pole Hinge", true, o.Transform);
+        hinge.Transform.LocalPosition = new Vector3(width / 2 - 0.1f, 0.95f, -1.6f);
+        var arm = new MeshBuilder();
+        for (int k = 0; k < 6; k++)
+        {
+            arm.CurrentColor = k % 2 == 0 ? new Color(0.9f, 0.1f, 0.08f) : new Color(0.95f, 0.95f, 0.92f);
+            arm.AddBox(new Vector3(-0.2f - (k + 0.5f) * width / 6f, 0f, 0f), new Vector3(width / 6f, 0.12f, 0.12f));
+        }
+        var pole = new SceneObject("Pole", true, hinge.Transform);
+        var pr = pole.AddComponent<MeshRenderer>();
+        pr.Mesh = arm.ToMesh("Harbour gate pole");
+        pr.Material = GateMaterial;
+        pr.CastShadows = false;
+        booth.Pole = hinge.Transform;
+
+        var stop = new SceneObject("Gate Stop Line", true, o.Transform) { Tag = Tags.StopCollider, Layer = Layers.STOP };
+        stop.Transform.LocalPosition = new Vector3(0f, 1f, -2.2f);
+        var sb = stop.AddComponent<BoxCollider>();
+        sb.Size = new Vector3(width, 2f, 0.5f);
+        sb.IsTrigger = true;
+        booth.StopCollider = sb;
+
+        var wait = new SceneObject("Gate Waiting Place", true, o.Transform) { Layer = Layers.Triggers };
+        wait.Transform.LocalPosition = new Vector3(0f, 1f, -depth / 2f - 1.6f);
+        var wb = wait.AddComponent<BoxCollider>();
+        wb.Size = new Vector3(width - 1f, 2f, depth - 2f);
+        wb.IsTrigger = true;
+        booth.TrigerCheck = wait.AddComponent<TrigerCheck>();
+        booth.TrigerCheck.select = TrigerCheck.Select.Ticket_Booth;
+        return booth;
+    }
+
+    /// <summary>The middle of the opening between two of the wharf's warehouses nearest the quay's middle, and the
+    /// quay's street-side edge, or null when the city has no such opening clear of parked cars and props.</summary>
+    public static (float X, float Z)? HarbourGateSpot(DistrictData d)
+    {
+        foreach (var quay in d.Blocks.Where(b => b.Use == BlockUse.Quay && b.RoadSouth))
+        {
+            var a = quay.Area;
+            var sheds = d.Buildings.Where(b => b.Kind == BuildingKind.Warehouse && a.ContainsOnGround(b.Volume.Center))
+                .OrderBy(b => b.Volume.MinX).ToList();
+            var gaps = new List<float>();
+            for (int i = 0; i + 1 < sheds.Count; i++)
+                if (sheds[i + 1].Volume.MinX - sheds[i].Volume.MaxX >= 12f)
+                    gaps.Add((sheds[i].Volume.MaxX + sheds[i + 1].Volume.MinX) / 2f);
+            foreach (float gx in gaps.OrderBy(x => MathF.Abs(x - a.Center.X)))
+            {
+                // Nothing parked across the way in, nothing standing in it.
+                bool blocked = d.ParkedPlaces.Any(p => MathF.Abs(p.Position.X - gx) < 6f && p.Position.Z > a.MinZ - 10f && p.Position.Z < a.MinZ + 12f)
+                    || d.Props.Any(p => MathF.Abs(p.Position.X - gx) < 6f && p.Position.Z > a.MinZ - 1f && p.Position.Z < a.MinZ + 16f)
+                    || d.JobSpots.Any(s => MathF.Abs(s.Position.X - gx) < 10f && MathF.Abs(s.Position.Z - a.MinZ) < 12f);
+                if (!blocked) return (gx, a.MinZ + DistrictGenerator.PavementWidth);
+            }
+        }
+        return null;
+    }
+
     // ------------------------------------------------------------------ railway
 
     public static readonly Material CrossingRed = new("Crossing lamp", new Color(1f, 0.1f, 0.05f)) { Emission = new Color(1f, 0.08f, 0.04f), EmissionStrength = 3f, Unlit = true };

@@ -68,6 +68,8 @@ public sealed class TrigerCheck : Component
         var o = other.Object;
         if (select == Select.Ticket_Booth)
         {
+            // A booth waits for a vehicle: the ground, a kerb or a wall the volume touches is no one waiting.
+            if (other.AttachedRigidbody == null) return;
             seenAtStep = Object.Engine.Time.PhysicsStepCount;
             objectCollider = o;
             return;
