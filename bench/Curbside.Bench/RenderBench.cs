@@ -8,7 +8,7 @@ namespace Curbside.Bench;
 
 /// <summary>Frame cost of a scene in the real window: frame-time percentiles, frames per second and what the
 /// renderer drew. Runs uncapped without vertical sync so the figure is the machine's capacity.
-/// <c>-- render [--scene NAME | --level MODE:N [--autopilot] [--traffic S]] [--night] [--queue] [--allocations] [--window WxH] [--aerial] [--frames N] [--warmup N] [--screenshot PATH] [--quality L] [--render-scale S] [--shadow-res N] [--lights N] [--no-shadows] [--no-reference] [--profile]</c>
+/// <c>-- render [--scene NAME | --level MODE:N [--autopilot] [--traffic S]] [--night] [--queue] [--allocations] [--empty-street] [--window WxH] [--aerial] [--frames N] [--warmup N] [--screenshot PATH] [--quality L] [--render-scale S] [--shadow-res N] [--lights N] [--no-shadows] [--no-reference] [--profile]</c>
 /// --aerial looks at the loaded district from high over its corner, as its preview does.
 /// A level is played for real at street level (the job's car, its camera, the HUD; the autopilot drives with
 /// --autopilot). After the measured frames the same window draws a reference: one static mesh of as many
@@ -20,7 +20,7 @@ namespace Curbside.Bench;
 /// the sun and sky dimmed) to look at the lamps. --window sets the window's size. --queue (with --traffic) plays on
 /// until traffic waits at a red line and looks at that queue from behind and above its last car, the way a driver
 /// arriving at it sees it. --allocations names the types the measured frames allocated most of (sampled by the
-/// runtime about every 100 KB).</summary>
+/// runtime about every 100 KB). --empty-street keeps the traffic pool empty, for the same view without traffic.</summary>
 [BenchMode("render")]
 public static class RenderBench
 {
@@ -36,7 +36,7 @@ public static class RenderBench
         bool noShadows = false, profile = false, autopilot = false, reference = true, aerial = false;
         string? level = null;
         float trafficSeconds = 0;
-        bool night = false, queue = false, allocations = false;
+        bool night = false, queue = false, allocations = false, emptyStreet = false;
         int windowW = 0, windowH = 0;
         for (int i = 0; i < args.Length; i++)
         {
@@ -50,6 +50,7 @@ public static class RenderBench
                 case "--night": night = true; break;
                 case "--queue": queue = true; break;
                 case "--allocations": allocations = true; break;
+                case "--empty-street": emptyStreet = true; break;
                 case "--window":
                     var wh = Next().Split('x');
                     if (wh.Length != 2 || !int.TryParse(wh[0], out windowW) || !int.TryParse(wh[1], out windowH) || windowW < 640 || windowH < 360)
@@ -97,6 +98,8 @@ public static class RenderBench
                 }, quitWhenDone: false);
             scene = level + (autopilot ? " (autopilot)" : "");
             if (night) Curbside.Game.State.Data.IsNight = true;
+            // The spawner builds its pool on its first step: with no room in it the street stays empty.
+            if (emptyStreet && engine.FindFirst<Curbside.Game.Traffic.RandomSpawn>() is { } spawner) spawner.maxclone = 0;
             if (trafficSeconds > 0)
             {
                 // Played without a window: the spawner only puts cars where the camera cannot see them appear,
