@@ -44,11 +44,13 @@ public static class TrafficCars
 
     // Lamps share a handful of materials: a lit and a dark look per lamp kind, switched by swapping.
     public static readonly Material LampOff = new("Traffic lamp off", new Color(0.25f, 0.24f, 0.22f));
-    public static readonly Material BrakeOn = new("Traffic brake lamp", new Color(1f, 0.1f, 0.08f)) { Emission = new Color(1f, 0.1f, 0.05f), EmissionStrength = 2f, Unlit = true };
+    // An unlit lamp shows its colour plus its emission, clipped at full brightness: the sums below are a clear red,
+    // an amber and a dimmer red, where a strong emission on every channel would wash them out to orange and yellow.
+    public static readonly Material BrakeOn = new("Traffic brake lamp", new Color(0.9f, 0.04f, 0.03f)) { Emission = new Color(0.6f, 0.02f, 0.01f), EmissionStrength = 1f, Unlit = true };
     public static readonly Material HeadOn = new("Traffic head lamp", new Color(1f, 0.97f, 0.85f)) { Emission = new Color(1f, 0.95f, 0.8f), EmissionStrength = 2f, Unlit = true };
-    public static readonly Material TurnOn = new("Traffic indicator", new Color(1f, 0.6f, 0.05f)) { Emission = new Color(1f, 0.55f, 0.05f), EmissionStrength = 2f, Unlit = true };
+    public static readonly Material TurnOn = new("Traffic indicator", new Color(1f, 0.45f, 0.02f)) { Emission = new Color(0.4f, 0.1f, 0f), EmissionStrength = 1f, Unlit = true };
     public static readonly Material TailDim = new("Traffic tail lamp", new Color(0.55f, 0.05f, 0.05f));
-    public static readonly Material TailOn = new("Traffic tail lamp lit", new Color(0.7f, 0.06f, 0.05f)) { Emission = new Color(0.75f, 0.05f, 0.04f), EmissionStrength = 1.2f, Unlit = true };
+    public static readonly Material TailOn = new("Traffic tail lamp lit", new Color(0.45f, 0.03f, 0.02f)) { Emission = new Color(0.15f, 0.01f, 0.01f), EmissionStrength = 1f, Unlit = true };
     public static readonly Material HeadDim = new("Traffic head lamp off", new Color(0.85f, 0.85f, 0.8f));
 
     /// <summary>Every kind in every paint, built inactive under <paramref name="parent"/>.</summary>
