@@ -68,6 +68,7 @@ public static class CityTraffic
         spawner.AICarContainer = container;
         spawnerObject.SetActive(true);
 
+        new SceneObject("Traffic Flow Meter", true, holder.Transform).AddComponent<TrafficFlowMeter>();
         new SceneObject("Traffic Light Scheduler", true, holder.Transform).AddComponent<TrafficLightScheduler>();
         // Junctions are switched off only beyond where the pool's cars still drive, with room for a queue.
         var lod = new SceneObject("Traffic Light LOD", true, holder.Transform).AddComponent<LOD_traffic_light>();

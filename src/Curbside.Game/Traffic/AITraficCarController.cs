@@ -706,10 +706,22 @@ public sealed class AITraficCarController : Component
         // the player's car or the street, is.
         bool otherTraffic = contact.OtherCollider.AttachedRigidbody?.Object.GetComponent<AITraficCarController>() != null;
         if (otherTraffic && contact.RelativeVelocity.Length() < NudgeSpeed) return;
+        if (IsPlayer(contact.OtherCollider)) TrafficReport.HitsOnPlayer++;
+        Wreck();
+    }
+
+    /// <summary>The car is a wreck from now on: it stops driving and flashes its hazard lamps.</summary>
+    public void Wreck()
+    {
+        if (Alarm) return;
         Alarm = true;
         if (rb != null) rb.Drag = 1f;
-        if (IsPlayer(contact.OtherCollider)) TrafficReport.HitsOnPlayer++;
         TrafficReport.Wrecks++;
+        // A car wrecked while it waited at a line would otherwise keep its stop-line tag for good, and the
+        // queue behind would wait for a green that never comes instead of finding its way round.
+        if (bodyObject != null) bodyObject.Tag = Tags.Car_bot;
+        StopColliderNum = 0;
+        tTime = false;
         if (model != null && model.m_StartedSound) model.StopSound();
     }
 

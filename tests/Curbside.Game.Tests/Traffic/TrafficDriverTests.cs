@@ -146,4 +146,28 @@ public sealed class TrafficDriverTests
         Assert.True(north.Transform.Position.Z > 130f, $"north car at {north.Transform.Position}");
         Assert.True(south.Transform.Position.Z < 80f, $"south car at {south.Transform.Position}");
     }
+
+    [Fact]
+    public void The_flow_figures_count_a_queue_at_a_red_line_as_waiting_and_a_car_held_elsewhere_as_standing()
+    {
+        var (e, front, back, line) = Street();
+        TrafficReport.Reset();
+        var cars = new[] { front, back };
+        e.RunPhysicsSteps(750);
+        for (int i = 0; i < 5; i++) { TrafficReport.SampleFlow(cars); e.RunPhysicsSteps(50); }
+        Assert.Equal(10, TrafficReport.CarSamples);
+        Assert.Equal(0, TrafficReport.StandingSamples);
+        Assert.True(TrafficReport.SpeedSampleSum / TrafficReport.SpeedSamples < 1.0);
+
+        // Behind a car wrecked at the line, with the line gone, the same standing counts; the wreck itself is
+        // no driving car, and no longer passes for a car waiting at a line.
+        line.Enabled = false;
+        front.Wreck();
+        Assert.Equal(Tags.Car_bot, front.BodyObject!.Tag);
+        e.RunPhysicsSteps(100);
+        TrafficReport.Reset();
+        for (int i = 0; i < 5; i++) { TrafficReport.SampleFlow(cars); e.RunPhysicsSteps(50); }
+        Assert.Equal(5, TrafficReport.CarSamples);
+        Assert.Equal(5, TrafficReport.StandingSamples);
+    }
 }
