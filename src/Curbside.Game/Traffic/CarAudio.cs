@@ -164,6 +164,9 @@ public static class EngineVoices
 
     public static int Count { get { Prune(); return holders.Count; } }
 
+    /// <summary>The most engines heard at once since the last reset (for the run report).</summary>
+    public static int Peak;
+
     /// <summary>Keeps or takes a voice for <paramref name="owner"/> at a squared distance from the camera. With all
     /// voices taken a nearer car takes the farthest one's (that one stops on its next update); returns whether
     /// the owner holds a voice now.</summary>
@@ -173,7 +176,12 @@ public static class EngineVoices
         for (int i = 0; i < holders.Count; i++)
             if (ReferenceEquals(holders[i].Owner, owner)) { holders[i] = (owner, distance2); return true; }
         if (MaxCars <= 0) return false;
-        if (holders.Count < MaxCars) { holders.Add((owner, distance2)); return true; }
+        if (holders.Count < MaxCars)
+        {
+            holders.Add((owner, distance2));
+            Peak = Math.Max(Peak, holders.Count);
+            return true;
+        }
         int farthest = 0;
         for (int i = 1; i < holders.Count; i++)
             if (holders[i].Distance2 > holders[farthest].Distance2) farthest = i;
@@ -198,5 +206,6 @@ public static class EngineVoices
     {
         holders.Clear();
         MaxCars = DefaultMaxCars;
+        Peak = 0;
     }
 }

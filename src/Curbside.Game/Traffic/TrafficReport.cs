@@ -29,6 +29,7 @@ public static class TrafficReport
         SpeedSampleSum = 0;
         SpeedSamples = CarSamples = StandingSamples = 0;
         TraficLightControl.Switches = 0;
+        EngineVoices.Peak = 0;
     }
 
     public static void Register()
@@ -54,6 +55,7 @@ public static class TrafficReport
         RunReport.Register("traffic.spawnedInSight", () => SpawnedInSight);
         RunReport.Register("traffic.stoppedAtRed", () => StoppedAtRed);
         RunReport.Register("traffic.wrecksCleared", () => WrecksCleared);
+        RunReport.Register("traffic.engineVoicesPeak", () => EngineVoices.Peak);
         RunReport.Register("lights.intersections", () => TrafficLightScheduler.Current?.m_trafficLight.Count ?? 0);
         RunReport.Register("lights.switches", () => TraficLightControl.Switches);
         RunReport.Register("lights.activeIntersections", () => LOD_traffic_light.Current?.ActiveCount ?? 0);
