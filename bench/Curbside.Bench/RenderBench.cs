@@ -194,7 +194,7 @@ public static class RenderBench
                     allocUsed = GC.GetTotalAllocatedBytes() - allocStart;
                     allocSampler?.Dispose();
                     // The reference's frames must not water down the game's figures.
-                    byMaterial = RenderProfile.LitByMaterial().Take(10).ToList();
+                    byMaterial = RenderProfile.LitByMaterial().Take(16).ToList();
                     passMs = RenderProfile.MeanMs();
                 }
                 if (reference && seen == warmup + frames && triangles.Count > 0)
@@ -263,7 +263,7 @@ public static class RenderBench
             var ms = passMs ?? RenderProfile.MeanMs();
             var parts = RenderProfile.Phases.Select((p, i) => $"{p} {F(ms[i])}");
             Console.WriteLine($"  passes ms  {string.Join("  ", parts)}  rest of the frame {F(times.Mean - ms.Sum())}  (waits for the GPU between passes)");
-            Console.WriteLine($"  lit by material  {string.Join("  ", (byMaterial ?? RenderProfile.LitByMaterial().Take(10).ToList()).Select(m => $"{m.Material} {m.Triangles:0}"))}");
+            Console.WriteLine($"  lit by material  {string.Join("  ", (byMaterial ?? RenderProfile.LitByMaterial().Take(16).ToList()).Select(m => $"{m.Material} {m.Triangles:0}"))}");
         }
         return code;
     }
