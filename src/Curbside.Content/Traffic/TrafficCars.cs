@@ -95,8 +95,10 @@ public static class TrafficCars
         ctl.engineClipOff = AudioSynth.EngineLoop(kind.Mass > 4000f ? 30f : 42f);
         ctl.brakeClip = AudioSynth.TyreSqueal();
         // The engine is heard through four loops that follow the revs and the throttle; big engines fire slower.
+        // Town traffic spends its time high in a low gear, so the high loops are pitched for an easy cruise
+        // rather than a scream.
         bool heavy = kind.Mass > 4000f;
-        float lowHz = heavy ? 16f : 24f, highHz = heavy ? 72f : 100f;
+        float lowHz = heavy ? 16f : 24f, highHz = heavy ? 56f : 80f;
         var audio = root.AddComponent<CarAudio>();
         audio.lowAccelClip = AudioSynth.EngineLoop(lowHz);
         audio.lowDecelClip = AudioSynth.EngineOverrun(lowHz);
