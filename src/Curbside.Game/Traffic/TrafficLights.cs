@@ -248,8 +248,10 @@ public sealed class TrafficLightScheduler : Component
         var d = m_trafficLight[demandCursor++];
         if (d != null && d.IsAlive && d.Object.ActiveInHierarchy && d.ShouldSwitchEarly(minimumGreen)) d.SwitchLight();
         m_lightSwitchTimer += GameTime.FixedDeltaTime;
-        if (m_lightSwitchTimer <= m_changeLightTime) return;
-        m_lightSwitchTimer = 0f;
+        if (m_lightSwitchTimer < m_changeLightTime - 1e-5f) return;
+        // The time past the turn is kept, so the round takes m_lightSwitchTime however the steps fall; a city
+        // with more junctions than steps in the round switches one a step and never runs up a backlog.
+        m_lightSwitchTimer = MathF.Min(m_lightSwitchTimer - m_changeLightTime, m_changeLightTime);
         if (m_changeLightIndex >= m_trafficLight.Count) m_changeLightIndex = 0;
         var ix = m_trafficLight[m_changeLightIndex];
         if (ix != null && ix.IsAlive) ix.SwitchLight();

@@ -133,4 +133,33 @@ public sealed class TrafficLightTests
         SwitchAndSettle(e, c);
         Assert.Equal(SignalState.Green, h[0].State);
     }
+
+    [Theory]
+    [InlineData(20, 10f)]    // a switch every 0.5 s, 25 steps
+    [InlineData(7, 10f)]     // turns that fall between steps
+    [InlineData(800, 10f)]   // more junctions than steps in the round: one a step, no backlog
+    public void The_scheduler_switches_every_junction_once_a_round_however_the_steps_fall(int count, float round)
+    {
+        var engine = new Engine(new EngineOptions { RethrowHookExceptions = true });
+        engine.MakeCurrent();
+        var all = new List<TraficLightControl>();
+        for (int i = 0; i < count; i++)
+        {
+            var o = new SceneObject("Junction " + i);
+            var c = o.AddComponent<TraficLightControl>();
+            c.Traficlight.Add(new SceneObject("Head", true, o.Transform).AddComponent<TrafficLihgt>());
+            all.Add(c);
+        }
+        var sched = new SceneObject("Scheduler").AddComponent<TrafficLightScheduler>();
+        sched.m_lightSwitchTime = round;
+        engine.RunPhysicsSteps(1);
+        var before = all.Select(c => c.SwitchCount).ToList();
+        int steps = (int)MathF.Round(10 * round / GameTime.FixedDeltaTime);   // ten rounds
+        engine.RunPhysicsSteps(steps);
+        var made = all.Select((c, i) => c.SwitchCount - before[i]).ToList();
+        if (count * GameTime.FixedDeltaTime <= round)
+            Assert.All(made, m => Assert.Equal(10, m));
+        else
+            Assert.Equal(steps, made.Sum());   // one a step, every step
+    }
 }
