@@ -1,4 +1,5 @@
 using System.Numerics;
+using Curbside.Game.Progression;
 using Curbside.Game.State;
 using Curbside.Game.Traffic;
 using Curbside.Platform;
@@ -94,5 +95,47 @@ public sealed class TrafficLightLodTests
         lod.TrafficReach = 260f;
         e.RunPhysicsSteps(1);
         Assert.True(lod.TraficLights[0].Object.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_district_added_while_driving_gets_its_junctions_switched_and_near_ones_on_and_its_removal_is_survived()
+    {
+        var registry = new SceneRegistry();
+        registry.Register("Drive", _ =>
+        {
+            new SceneObject("Main Camera") { Tag = Tags.MainCamera };
+            Junction(40f);
+            new SceneObject("Scheduler").AddComponent<TrafficLightScheduler>();
+            new SceneObject("LOD").AddComponent<LOD_traffic_light>();
+        });
+        TraficLightControl? added = null;
+        registry.Register("Level_12", _ =>
+        {
+            added = Junction(60f);
+            // A second head, so the junction has one to hold red while the other goes green.
+            added.Traficlight.Add(new SceneObject("Head 2", true, added.Transform).AddComponent<TrafficLihgt>());
+        });
+        var engine = new Engine(new EngineOptions { Scenes = registry, RethrowHookExceptions = true });
+        engine.MakeCurrent();
+        DistrictStreaming.Reset();
+        Data.StreetLightsLOD = 200;
+        engine.Scenes.Load("Drive");
+        engine.RunFrames(5);
+        var host = new SceneObject("Border").AddComponent<OpenWorldLoadSceneOnVolume>();
+        Assert.True(DistrictStreaming.RequestLoad(host, "Level_12"));
+        engine.RunFrames(100);
+        Assert.NotNull(added);
+        var scheduler = engine.FindFirst<TrafficLightScheduler>()!;
+        var lod = engine.FindFirst<LOD_traffic_light>()!;
+        Assert.Contains(added, scheduler.m_trafficLight);
+        Assert.Contains(added, lod.TraficLights);
+        Assert.True(added!.Object.ActiveSelf);
+        // Taken into the round at once: not every head stands at red until its turn comes.
+        Assert.Contains(added.Traficlight, h => h.State is SignalState.Green or SignalState.Yellow);
+
+        Assert.True(DistrictStreaming.RequestUnload(host, "Level_12"));
+        engine.RunFrames(700);   // past a whole round: the scheduler meets the gone junction and lets it go
+        Assert.DoesNotContain(scheduler.m_trafficLight, c => !c.IsAlive);
+        DistrictStreaming.Reset();
     }
 }
