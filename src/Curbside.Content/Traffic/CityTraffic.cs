@@ -88,6 +88,7 @@ public static class CityTraffic
         }).ToList();
         var lanes = new TrafficLanes(g.Waypoints.Select(w => w.Position).ToList(), g.Waypoints.Select(w => w.Heading).ToList(),
             g.Waypoints.Select(w => (IReadOnlyList<int>)w.Next).ToList(), g.Waypoints.Select(w => w.SpeedFactor).ToList(), kinds);
+        lanes.MarkJunctionPoints(g.Waypoints.Where(w => w.Role == WaypointRole.Turn).Select(w => w.Index));
         var spawns = d.SpawnPoints.Where(s => s.Waypoint >= 0 && s.Waypoint < g.Count)
             .Select(s => new TrafficSpawnPoint(s.Waypoint, s.Position, s.Heading)).ToList();
         return (lanes, spawns);

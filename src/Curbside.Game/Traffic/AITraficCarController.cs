@@ -111,7 +111,12 @@ public sealed class AITraficCarController : Component
         _Horn_Play = GetComponent<TrafficHorn>() ?? Object.AddComponent<TrafficHorn>();
         _Horn_Play.IsPlayerCar = false;
         bodyObject ??= FindBodyCollider();
+        var box = bodyObject?.GetComponent<BoxCollider>();
+        if (box != null && box.Size.Z > 1f) halfLength = box.Size.Z * 0.5f;
     }
+
+    /// <summary>Half the body's length, metres.</summary>
+    public float halfLength = 2.3f;
 
     private SceneObject? FindBodyCollider()
     {
@@ -123,9 +128,31 @@ public sealed class AITraficCarController : Component
     /// <summary>The object re-tagged "StopCollider" while the car stands at a stop line.</summary>
     public SceneObject? BodyObject { get => bodyObject; set => bodyObject = value; }
 
+    /// <summary>The drivers on the street (switched on), one list per engine, for looking along a route without
+    /// a ray per car. Kept with the engine, so a scene or a test with its own engine never sees another's cars.</summary>
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Engine, List<AITraficCarController>> onStreet = new();
+
+    private List<AITraficCarController> Active => onStreet.GetValue(Object.Engine, _ => new List<AITraficCarController>());
+
+    protected override void OnEnable()
+    {
+        var list = Active;
+        if (!list.Contains(this)) list.Add(this);
+    }
+
+    protected override void OnDisable() => Active.Remove(this);
+
+    protected override void OnDestroy() => Active.Remove(this);
+
     protected override void OnFirstFrame()
     {
         model?.Initialization();
+        var wheels = model?.m_WheelColliders;
+        if (wheels is { Length: >= 4 } && wheels[0] != null && wheels[2] != null)
+        {
+            float wb = MathF.Abs(Transform.InverseTransformPoint(wheels[0]!.Transform.Position).Z - Transform.InverseTransformPoint(wheels[2]!.Transform.Position).Z);
+            if (wb > 1f) wheelBase = wb;
+        }
         tightRayLengthInStart = tightRayLength;
         ResetDriving();
         Front_light_left_null = !(model?.HasHeadLamps ?? false);
@@ -394,6 +421,11 @@ public sealed class AITraficCarController : Component
             tightTurn = false;
         }
 
+        // The rays look along the car's nose; round a corner, or where the car ahead sits half a lane over, they
+        // miss what stands in the lane the route takes, and the car ran into the back of it.
+        if (!seen || (t.Tag != Tags.StopCollider && !IsTraffic(t) && !IsPlayer(t.Collider))) FollowOnRoute();
+        KeepBoxClear();
+
         if (stoppedAtLine && !wasAtLine) TrafficReport.StoppedAtRed++;
 
         // Pull-over requests from an emergency vehicle behind: both steer the car to the right.
@@ -416,6 +448,134 @@ public sealed class AITraficCarController : Component
         {
             raycasting = false;
             newInputSteer = 0f;
+        }
+    }
+
+    /// <summary>Metres to each side of the route's line within which another car's centre stands in this car's lane.</summary>
+    public const float RouteLaneHalfWidth = 1.6f;
+
+    /// <summary>The traffic car ahead in the lane the route takes, and the gap to its back, metres; null when the
+    /// route is clear as far as the car needs to stop. Cars running across the route (more than 60° off it) are
+    /// left to the signals, wrecks to the rays that steer round them.</summary>
+    public AITraficCarController? RouteLeader(float reach, out float gap)
+    {
+        gap = float.MaxValue;
+        var nav = randomNav;
+        var lanes = nav?.AIRandomTraficWaypointsContainer?.Lanes;
+        if (nav == null || lanes == null || AInavigatotype != 1) return null;
+        AITraficCarController? best = null;
+        var cars = Active;
+        var from = Transform.Position;
+        float along = 0f;
+        for (int k = nav.waypointsInt; k < nav.waypointsCont.Length && along < reach; k++)
+        {
+            int w = nav.waypointsCont[k];
+            if (w < 0 || w >= lanes.Count) break;
+            var to = lanes.Position(w);
+            var seg = new Vector3(to.X - from.X, 0f, to.Z - from.Z);
+            float len = seg.Length();
+            if (len < 0.1f) { from = to; continue; }
+            var dir = seg / len;
+            foreach (var d in cars)
+            {
+                if (ReferenceEquals(d, this) || d.Alarm || d.FinishParkingAI || !d.Object.ActiveInHierarchy) continue;
+                var p = d.Transform.Position;
+                var rel = new Vector3(p.X - from.X, 0f, p.Z - from.Z);
+                float t = Vector3.Dot(rel, dir);
+                if (t < 0f || t > len) continue;
+                float side = MathF.Abs(rel.X * dir.Z - rel.Z * dir.X);
+                if (side > RouteLaneHalfWidth) continue;
+                var fwdO = d.Transform.Forward;
+                if (fwdO.X * dir.X + fwdO.Z * dir.Z < 0.5f) continue;
+                float g = along + t - halfLength - d.halfLength;
+                if (g < gap) { gap = g; best = d; }
+            }
+            if (best != null) break;
+            along += len;
+            from = to;
+        }
+        return best;
+    }
+
+    /// <summary>Metres of road beyond a junction, past the car's own length, that must be free before it enters.</summary>
+    public const float BoxExitRoom = 1.5f;
+    /// <summary>Speed, m/s, below which a car beyond the junction counts as not moving away.</summary>
+    public const float BoxQueueSpeed = 2f;
+    /// <summary>Waiting before a full junction (for the tests and the run log).</summary>
+    public bool waitingForRoom;
+
+    /// <summary>Enters a junction only when there is room beyond it: a car that stops inside the box, behind a
+    /// queue on its way out, blocks the cross traffic when the lights change, and the next green meets it.</summary>
+    private void KeepBoxClear()
+    {
+        waitingForRoom = false;
+        var nav = randomNav;
+        var lanes = nav?.AIRandomTraficWaypointsContainer?.Lanes;
+        if (nav == null || lanes == null || AInavigatotype != 1) return;
+        var from = Transform.Position;
+        float along = 0f, entry = -1f, exit = -1f;
+        for (int k = nav.waypointsInt; k < nav.waypointsCont.Length; k++)
+        {
+            int w = nav.waypointsCont[k];
+            if (w < 0 || w >= lanes.Count) return;
+            var to = lanes.Position(w);
+            along += MathF.Sqrt((to.X - from.X) * (to.X - from.X) + (to.Z - from.Z) * (to.Z - from.Z));
+            from = to;
+            bool inBox = lanes.InJunction(w);
+            if (entry < 0f)
+            {
+                if (inBox)
+                {
+                    // Already in the box (the point passed last was in it too): go on through.
+                    if (k == nav.waypointsInt)
+                    {
+                        int prev = k > 0 ? nav.waypointsCont[k - 1] : -1;
+                        if (prev < 0 || lanes.InJunction(prev)) return;
+                    }
+                    entry = along;
+                }
+                else if (along > 30f) return;
+            }
+            else if (!inBox) { exit = along; break; }
+        }
+        if (entry < 0f || exit < 0f) return;
+        // Where the front waits: a little short of the first point of the path through the box.
+        float entryFront = entry - halfLength - 2.5f;
+        if (entryFront < -1f) return;
+        float need = exit + 2f * halfLength + BoxExitRoom;
+        var leader = RouteLeader(need, out float gap);
+        if (leader == null || leader.Body == null || leader.Body.Velocity.Length() > BoxQueueSpeed) return;
+        // The leader's back, measured along the route from this car's centre.
+        float back = gap + halfLength;
+        if (back < entry - 1f || back >= need) return;
+        if (entryFront < BrakingDistance() + StopLineSlack + 1f && !MoveRear)
+        {
+            MoveForvard = false;
+            MoveBrake = true;
+            resetTime = resetTimeAI = 0;
+            RaycasForStop = true;
+            waitingForRoom = true;
+        }
+    }
+
+    private void FollowOnRoute()
+    {
+        float hold = WayMaximumSpeed * StopDistMilt + BrakingDistance();
+        var leader = RouteLeader(hold + HoldSlack + 6f, out float gap);
+        if (leader == null) return;
+        if (leader.bodyObject != null && leader.bodyObject.Tag == Tags.StopCollider)
+        {
+            // Behind a car waiting at a red line: wait as at the line.
+            StopLineStop(gap, StopColDistMilt);
+            RaycasForStop = gap < StopColDistMilt + BrakingDistance() + StopLineSlack;
+            tTime = true;
+            return;
+        }
+        RaycasForStop = gap < hold + HoldSlack;
+        if (gap < hold && !MoveRear)
+        {
+            MoveForvard = false;
+            MoveBrake = true;
         }
     }
 
@@ -457,11 +617,13 @@ public sealed class AITraficCarController : Component
     public static bool EmergencyJobRunning() =>
         MissionJob.GetRunning(MissionJobKind.Fire) || MissionJob.GetRunning(MissionJobKind.Ambulance);
 
-    private void StopLineStop(in RaycastHit h, float m)
+    private void StopLineStop(in RaycastHit h, float m) => StopLineStop(h.Distance, m);
+
+    private void StopLineStop(float distance, float m)
     {
         // The stop distance grows with the speed, so a car that sees the line late still stops before it.
         // A car that came to rest a little beyond the distance is still waiting at the line.
-        if (h.Distance < m + BrakingDistance() + StopLineSlack && !MoveRear)
+        if (distance < m + BrakingDistance() + StopLineSlack && !MoveRear)
         {
             MoveForvard = false;
             MoveBrake = true;
@@ -521,9 +683,27 @@ public sealed class AITraficCarController : Component
 
     // ------------------------------------------------------------------ route, recovery, torques
 
+    /// <summary>Front to rear axle, metres (measured from the wheels on the first frame).</summary>
+    public float wheelBase = 2.7f;
+
+    /// <summary>The steering that carries the car along an arc through its target. The route's own input grows
+    /// with how far the target lies to the side, which suits lane points ten metres apart but is far too weak
+    /// for the points of a junction turn four metres apart: a car swung wide out of every right turn into the
+    /// oncoming lane. The stronger of the two is used, so the straights drive as before.</summary>
+    public float ArcInput(Vector3 local)
+    {
+        float d2 = local.X * local.X + local.Z * local.Z;
+        if (d2 < 0.01f || local.Z <= 0f) return navigatorInput;
+        float maxAngle = model?.m_MaximumSteerAngle ?? 35f;
+        float angle = MathF.Atan(2f * local.X * wheelBase / d2) * 180f / MathF.PI;
+        float arc = Math.Clamp(angle / MathF.Max(1f, maxAngle), -1f, 1f);
+        return MathF.Abs(arc) > MathF.Abs(navigatorInput) ? arc : navigatorInput;
+    }
+
     private void RouteSteering()
     {
-        float s = MoveRear ? -navigatorInput - newInputSteer : navigatorInput + newInputSteer;
+        float nav = ArcInput(nextWaypointPosition);
+        float s = MoveRear ? -navigatorInput - newInputSteer : nav + newInputSteer;
         steerInput = Math.Clamp(s, -1f, 1f);
         if (AInavigatotype == 1 && randomNav != null) randomNav.AIrandomeNavigation();
         else if (AInavigatotype == 2 && circleNav != null) circleNav.AIcircleNavigation();
@@ -540,7 +720,9 @@ public sealed class AITraficCarController : Component
             if (MoveForvard && rearSensorOn) { RearTriger.Enabled = false; RearTriger.Clear(); rearSensorOn = false; }
             else if (!MoveForvard && !rearSensorOn) { RearTriger.Enabled = true; rearSensorOn = true; }
         }
-        bool rearBlocked = RearTriger != null && RearTriger.TrigerActivate;
+        // The rear sensor wakes only once the car has stopped, and reports a step later; a car backing up out
+        // of a queue on its word alone ran into the car waiting behind it. A look behind settles it.
+        bool rearBlocked = (RearTriger != null && RearTriger.TrigerActivate) || ((MoveRear || resetTime + 1 >= MoveRearTime) && SomethingBehind());
         bool shortPath = AIreversCar || resetTimeAIChange == 2;
         MoveRearTime = shortPath ? 100 : 500;
         MoveBrakeTime = shortPath ? 170 : 570;
@@ -592,6 +774,18 @@ public sealed class AITraficCarController : Component
         }
         else resetTimeAI = 0;
         if (!rearBlocked && !MoveRear) StopCar = false;
+    }
+
+    /// <summary>Metres behind the car's back within which anything stops it backing up.</summary>
+    public const float RearClearance = 3f;
+
+    private bool SomethingBehind()
+    {
+        RaysCast++;
+        var back = -Transform.Forward;
+        if (!Physics.Raycast(pivotPos, back, out var hit, halfLength + RearClearance, obstacleLayers.Value)) return false;
+        if (hit.Tag == Tags.StopCollider && hit.Collider.AttachedRigidbody == null) return false;   // a line on the road
+        return hit.Collider.AttachedRigidbody == null || !ReferenceEquals(hit.Collider.AttachedRigidbody, rb);
     }
 
     private void Horn(bool on)

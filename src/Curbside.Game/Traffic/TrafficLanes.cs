@@ -75,6 +75,18 @@ public sealed class TrafficLanes
         }
     }
 
+    private bool[] junction = Array.Empty<bool>();
+
+    /// <summary>Marks the points of the paths through intersections (traffic keeps such a box clear).</summary>
+    public void MarkJunctionPoints(IEnumerable<int> points)
+    {
+        junction = new bool[positions.Length];
+        foreach (int i in points) if (i >= 0 && i < junction.Length) junction[i] = true;
+    }
+
+    /// <summary>The point lies on a path through an intersection.</summary>
+    public bool InJunction(int i) => i >= 0 && i < junction.Length && junction[i];
+
     public int Count => positions.Length;
     public Vector3 Position(int i) => positions[i];
     public float Heading(int i) => headings[i];

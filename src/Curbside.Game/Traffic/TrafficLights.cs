@@ -56,8 +56,12 @@ public sealed class TrafficLihgt : Component
         if (State == SignalState.Dark) Show(SignalState.Red);
     }
 
-    /// <summary>Yellow now, green a second later.</summary>
-    public void EnableGreen() { Show(SignalState.Yellow); Later(SignalState.Green); }
+    /// <summary>Seconds the new green waits beyond the old green's own transition, so the cars that went in on
+    /// the old green are out of the junction before the cross traffic moves off.</summary>
+    public const float ClearanceSeconds = 1f;
+
+    /// <summary>Yellow now, green once the junction has cleared.</summary>
+    public void EnableGreen() { Show(SignalState.Yellow); Later(SignalState.Green, TransitionSeconds + ClearanceSeconds); }
 
     /// <summary>Red and yellow now, red a second later.</summary>
     public void EnableRed() { Show(SignalState.RedAndYellow); Later(SignalState.Red); }
@@ -65,11 +69,11 @@ public sealed class TrafficLihgt : Component
     /// <summary>Dark at once, and nothing pending.</summary>
     public void StopLight() { pendingIn = -1f; Show(SignalState.Dark); }
 
-    private void Later(SignalState s)
+    private void Later(SignalState s, float seconds = TransitionSeconds)
     {
         // A newer transition replaces the one still pending, so the last call always wins.
         pending = s;
-        pendingIn = TransitionSeconds;
+        pendingIn = seconds;
     }
 
     protected override void OnPhysicsStep()

@@ -32,11 +32,11 @@ public sealed class TrafficLightTests
         return (engine, control, list);
     }
 
-    /// <summary>Runs a switch and lets its one-second transitions finish.</summary>
+    /// <summary>Runs a switch and lets its transitions finish (the new green waits for the junction to clear).</summary>
     private static void SwitchAndSettle(Engine e, TraficLightControl c)
     {
         c.SwitchLight();
-        e.RunPhysicsSteps(60);
+        e.RunPhysicsSteps((int)MathF.Ceiling((TrafficLihgt.TransitionSeconds + TrafficLihgt.ClearanceSeconds) * 50f) + 10);
     }
 
     [Fact]
@@ -61,7 +61,7 @@ public sealed class TrafficLightTests
     }
 
     [Fact]
-    public void A_green_head_shows_red_and_yellow_for_a_second_then_red_while_the_next_goes_yellow_then_green()
+    public void A_green_head_shows_red_and_yellow_for_a_second_then_red_while_the_next_goes_yellow_then_green_once_the_junction_has_cleared()
     {
         var (e, c, h) = Junction(2);
         SwitchAndSettle(e, c);
@@ -76,6 +76,12 @@ public sealed class TrafficLightTests
         Assert.Equal(SignalState.RedAndYellow, h[0].State);
         e.RunPhysicsSteps(10);
         Assert.Equal(SignalState.Red, h[0].State);
+        // Both approaches held: the cars that went in on the old green get out before the new one moves off.
+        Assert.Equal(SignalState.Yellow, h[1].State);
+        Assert.True(h[0].StopColider!.Enabled && h[1].StopColider!.Enabled);
+        e.RunPhysicsSteps((int)(TrafficLihgt.ClearanceSeconds * 50f) - 10);
+        Assert.Equal(SignalState.Yellow, h[1].State);
+        e.RunPhysicsSteps(10);
         Assert.Equal(SignalState.Green, h[1].State);
         // Red holds the cars and lets the walkers go; green the other way round.
         Assert.True(h[0].StopColider!.Enabled);
