@@ -514,11 +514,14 @@ public sealed class AITraficCarController : Component
         if (nav == null || lanes == null || AInavigatotype != 1) return;
         var from = Transform.Position;
         float along = 0f, entry = -1f, exit = -1f;
+        int firstBox = -1, boxEnd = -1;
         for (int k = nav.waypointsInt; k < nav.waypointsCont.Length; k++)
         {
             int w = nav.waypointsCont[k];
             if (w < 0 || w >= lanes.Count) return;
             var to = lanes.Position(w);
+            if (firstBox >= 0 && boxEnd < 0 && !lanes.InJunction(w)) boxEnd = k;
+            if (firstBox < 0 && lanes.InJunction(w)) firstBox = k;
             along += MathF.Sqrt((to.X - from.X) * (to.X - from.X) + (to.Z - from.Z) * (to.Z - from.Z));
             from = to;
             bool inBox = lanes.InJunction(w);
@@ -542,13 +545,18 @@ public sealed class AITraficCarController : Component
         // Where the front waits: a little short of the first point of the path through the box.
         float entryFront = entry - halfLength - 2.5f;
         if (entryFront < -1f) return;
-        float need = exit + 2f * halfLength + BoxExitRoom;
-        var leader = RouteLeader(need, out float gap);
-        if (leader == null || leader.Body == null || leader.Body.Velocity.Length() > BoxQueueSpeed) return;
-        // The leader's back, measured along the route from this car's centre.
-        float back = gap + halfLength;
-        if (back < entry - 1f || back >= need) return;
-        if (entryFront < BrakingDistance() + StopLineSlack + 1f && !MoveRear)
+        if (entryFront >= BrakingDistance() + StopLineSlack + 1f || MoveRear) return;
+        bool blocked = CrossingInBox(lanes, nav, firstBox, boxEnd < 0 ? firstBox + 1 : boxEnd);
+        if (!blocked)
+        {
+            float need = exit + 2f * halfLength + BoxExitRoom;
+            var leader = RouteLeader(need, out float gap);
+            if (leader == null || leader.Body == null || leader.Body.Velocity.Length() > BoxQueueSpeed) return;
+            // The leader's back, measured along the route from this car's centre.
+            float back = gap + halfLength;
+            blocked = back >= entry - 1f && back < need;
+        }
+        if (blocked)
         {
             MoveForvard = false;
             MoveBrake = true;
@@ -558,9 +566,85 @@ public sealed class AITraficCarController : Component
         }
     }
 
+    /// <summary>Metres from a point of this car's way through the box within which another car stands on it.</summary>
+    public const float BoxPathReach = 2.5f;
+
+    /// <summary>A car still in the junction across this car's way through it (more than 30° off its line): one
+    /// that went in on the last green and is slow to come out, turning across. Waiting for it at the entry costs a
+    /// moment; meeting it in the box is a crash.</summary>
+    private bool CrossingInBox(TrafficLanes lanes, AIRandomNavigation nav, int first, int end)
+    {
+        var cars = Active;
+        for (int k = Math.Max(first, nav.waypointsInt + 1); k < end && k < nav.waypointsCont.Length; k++)
+        {
+            int w = nav.waypointsCont[k], v = nav.waypointsCont[k - 1];
+            if (w < 0 || v < 0 || w >= lanes.Count || v >= lanes.Count) break;
+            var p = lanes.Position(w);
+            var dir = p - lanes.Position(v);
+            dir.Y = 0f;
+            if (dir.LengthSquared() < 0.01f) continue;
+            dir = Vector3.Normalize(dir);
+            foreach (var d in cars)
+            {
+                if (ReferenceEquals(d, this) || d.Alarm || d.FinishParkingAI || !d.Object.ActiveInHierarchy) continue;
+                var q = d.Transform.Position;
+                float dx = q.X - p.X, dz = q.Z - p.Z;
+                // A car that moves is looked for further off: it will be on the way by the time this car gets there.
+                float reach = d.Body != null && d.Body.Velocity.LengthSquared() > 1f ? BoxPathReach * 2f : BoxPathReach;
+                if (dx * dx + dz * dz > reach * reach) continue;
+                var f = d.Transform.Forward;
+                if (f.X * dir.X + f.Z * dir.Z < 0.87f) return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>Metres along the route from this car's front to the player's car where the player's car stands in
+    /// the lane the route takes (within <see cref="RouteLaneHalfWidth"/> of its line, whichever way it faces), or
+    /// null. The player stops half across a lane, backs out of a bay, pulls round a queue; the rays along the
+    /// nose see it only when it stands square ahead.</summary>
+    public float? PlayerOnRoute(float reach)
+    {
+        var player = Data.CarTransform;
+        var nav = randomNav;
+        var lanes = nav?.AIRandomTraficWaypointsContainer?.Lanes;
+        if (player == null || !player.IsAlive || !player.ActiveInHierarchy || nav == null || lanes == null || AInavigatotype != 1) return null;
+        if (!ReferenceEquals(player.Engine, Object.Engine)) return null;
+        var p = player.Transform.Position;
+        var from = Transform.Position;
+        float along = 0f;
+        for (int k = nav.waypointsInt; k < nav.waypointsCont.Length && along < reach; k++)
+        {
+            int w = nav.waypointsCont[k];
+            if (w < 0 || w >= lanes.Count) break;
+            var to = lanes.Position(w);
+            var seg = new Vector3(to.X - from.X, 0f, to.Z - from.Z);
+            float len = seg.Length();
+            if (len < 0.1f) { from = to; continue; }
+            var dir = seg / len;
+            var rel = new Vector3(p.X - from.X, 0f, p.Z - from.Z);
+            float t = Vector3.Dot(rel, dir);
+            if (t >= 0f && t <= len && MathF.Abs(rel.X * dir.Z - rel.Z * dir.X) <= RouteLaneHalfWidth)
+                return along + t - 2f * halfLength;
+            along += len;
+            from = to;
+        }
+        return null;
+    }
+
     private void FollowOnRoute()
     {
         float hold = WayMaximumSpeed * StopDistMilt + BrakingDistance();
+        if (PlayerOnRoute(hold + HoldSlack + 6f) is { } toPlayer)
+        {
+            RaycasForStop = toPlayer < hold + HoldSlack;
+            if (toPlayer < hold && !MoveRear)
+            {
+                MoveForvard = false;
+                MoveBrake = true;
+            }
+            return;
+        }
         var leader = RouteLeader(hold + HoldSlack + 6f, out float gap);
         if (leader == null) return;
         if (leader.bodyObject != null && leader.bodyObject.Tag == Tags.StopCollider)

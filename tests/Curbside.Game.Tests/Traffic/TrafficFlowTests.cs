@@ -113,17 +113,33 @@ public sealed class TrafficFlowTests
         Assert.True(worst < 1.2f, $"{worst:F2} m off the lane");
     }
 
-    [Fact]
-    public void A_car_stops_behind_a_car_standing_half_a_lane_over_that_its_stopping_rays_pass_by()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_car_stops_behind_a_car_standing_half_a_lane_over_that_its_stopping_rays_pass_by(bool playersCar)
     {
         var c = new Corner();
-        var ahead = c.Car(6);
-        ahead.Transform.Position = new Vector3(-1.2f, 0.3f, 60f);
-        ahead.Body!.IsKinematic = true;   // stands where it is, a live car all the same
-        var back = c.Car(2);
-        c.Engine.RunPhysicsSteps(1000);
-        Assert.False(back.Alarm, $"ran into it at {back.Transform.Position}");
-        Assert.True(back.Transform.Position.Z < 60f && back.Body!.Velocity.Length() < 0.3f, $"back car at {back.Transform.Position}");
+        try
+        {
+            if (playersCar)
+            {
+                var player = new SceneObject("Player car") { Tag = Tags.Player, Layer = Layers.PlayerCar };
+                player.Transform.Position = new Vector3(-1.2f, 0.8f, 60f);
+                player.AddComponent<BoxCollider>().Size = new Vector3(1.8f, 1.4f, 4.4f);
+                Data.CarTransform = player;
+            }
+            else
+            {
+                var ahead = c.Car(6);
+                ahead.Transform.Position = new Vector3(-1.2f, 0.3f, 60f);
+                ahead.Body!.IsKinematic = true;   // stands where it is, a live car all the same
+            }
+            var back = c.Car(2);
+            c.Engine.RunPhysicsSteps(1000);
+            Assert.False(back.Alarm, $"ran into it at {back.Transform.Position}");
+            Assert.True(back.Transform.Position.Z < 60f && back.Body!.Velocity.Length() < 0.3f, $"back car at {back.Transform.Position}");
+        }
+        finally { Data.CarTransform = null; }
     }
 
     [Fact]
@@ -148,5 +164,20 @@ public sealed class TrafficFlowTests
         c.Engine.RunPhysicsSteps(750);
         Assert.False(front.Alarm || back.Alarm);
         Assert.True(back.Transform.Position.X > exit.X + 5f, $"back car at {back.Transform.Position}");
+    }
+
+    [Fact]
+    public void A_car_waits_at_the_box_while_a_car_still_in_the_junction_stands_across_its_way()
+    {
+        var c = new Corner();
+        var across = c.Car(c.ExitPoint);
+        var p = c.Path[c.FirstTurnPoint + 1];
+        across.Transform.SetPositionAndRotation(new Vector3(p.X, 0.3f, p.Z), Euler.FromHeading(270f));
+        across.Body!.IsKinematic = true;   // slow to come out of its turn
+        var car = c.Car(6);
+        c.Engine.RunPhysicsSteps(750);
+        Assert.False(car.Alarm || across.Alarm);
+        Assert.True(car.waitingForRoom, $"car at {car.Transform.Position}");
+        Assert.True(car.Transform.Position.Z + car.halfLength < c.Path[c.FirstTurnPoint].Z, $"car at {car.Transform.Position}");
     }
 }
