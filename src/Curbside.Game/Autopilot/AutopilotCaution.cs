@@ -74,7 +74,7 @@ public static class AutopilotCaution
     }
 
     /// <summary>Seconds ahead the autopilot looks for a traffic car whose way crosses its own.</summary>
-    public const float GiveWayHorizon = 2.5f;
+    public const float GiveWayHorizon = 3f;
     /// <summary>Distance between the two cars' centres at their closest that counts as a crash, metres.</summary>
     public const float GiveWayRoom = 3.2f;
 
@@ -101,12 +101,14 @@ public static class AutopilotCaution
             if (driver == null || body == null || driver.Alarm) continue;
             var rel = body.Position - p;
             rel.Y = 0f;
-            if (rel.LengthSquared() > 30f * 30f) continue;
+            if (rel.LengthSquared() > 45f * 45f) continue;
             var ov = body.Velocity;
             ov.Y = 0f;
             if (ov.Length() < 1f) continue;
-            // A car coming up from behind the same way is its own to stop.
-            if (Vector3.Dot(rel, fwd) < -1f && Vector3.Dot(Vector3.Normalize(ov), fwd) > 0.8f) continue;
+            // A car coming up behind in the same lane is its own to stop; one coming up in the lane beside is
+            // the one to look out for when pulling out or changing lanes.
+            float beside = MathF.Abs(rel.X * fwd.Z - rel.Z * fwd.X);
+            if (Vector3.Dot(rel, fwd) < -1f && Vector3.Dot(Vector3.Normalize(ov), fwd) > 0.8f && beside < 1.2f) continue;
             var dv = ov - v;
             float dv2 = dv.LengthSquared();
             float tc = dv2 < 1e-4f ? 0f : Math.Clamp(-Vector3.Dot(rel, dv) / dv2, 0f, GiveWayHorizon);
@@ -157,12 +159,39 @@ public static class AutopilotCaution
         fwd = Vector3.Normalize(fwd);
         bool held = WalkQueue(blocker, fwd, queue);
         if (!held && queuedFor < GridlockPatience) return;
+        // Out into the other lane only when nothing comes the other way; else wait and look again.
+        if (!OncomingClear(car.Position, fwd)) return;
         PassQueue(car, queue, path, cursor);
         passing.Clear();
         foreach (var q in queue) if (q.Body != null) passing.Add(q.Body);
         passingFor = PassSeconds + queue.Count * 2f;
         queuedFor = 0f;
         Log.Info("Autopilot: passing a queue of " + queue.Count + (held ? " held by a car that does not move" : " that has not moved"));
+    }
+
+    /// <summary>How far the lane to the left must be free of cars coming the other way before the car pulls
+    /// out into it, metres.</summary>
+    public const float OncomingLook = 45f;
+
+    /// <summary>Whether the lane one to the left is free of moving traffic coming the other way for
+    /// <see cref="OncomingLook"/> metres ahead.</summary>
+    public static bool OncomingClear(Vector3 at, Vector3 fwd)
+    {
+        var spawn = RandomSpawn.Current;
+        if (spawn == null) return true;
+        var left = new Vector3(-fwd.Z, 0f, fwd.X);
+        foreach (var o in spawn.Clone)
+        {
+            if (o == null || !o.ActiveInHierarchy) continue;
+            var d = o.GetComponent<AITraficCarController>();
+            if (d?.Body == null || d.Alarm) continue;
+            var rel = d.Body.Position - at;
+            float along = Vector3.Dot(rel, fwd), side = Vector3.Dot(rel, left);
+            if (along < -2f || along > OncomingLook || MathF.Abs(side - PassOffset) > 2.5f) continue;
+            var v = d.Body.Velocity;
+            if (Vector3.Dot(v, fwd) < -0.5f) return false;
+        }
+        return true;
     }
 
     /// <summary>Fills <paramref name="chain"/> with the cars queued ahead from <paramref name="first"/> on and

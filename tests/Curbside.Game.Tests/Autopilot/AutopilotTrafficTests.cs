@@ -113,6 +113,11 @@ public sealed class AutopilotTrafficTests
             me.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -MathF.PI / 2f);
             Assert.Equal(0f, AutopilotCaution.GiveWay(me));
 
+            // Pulling out of a bay beside its lane a few metres ahead of it: the car coming up behind goes first.
+            me.Position = carAt + new Vector3(2.2f, 0f, 6f);
+            me.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -0.3f);
+            Assert.Equal(0f, AutopilotCaution.GiveWay(me));
+
             // Behind it in its lane, facing the same way: nothing to give way to.
             me.Position = carAt - new Vector3(0f, 0f, 8f);
             me.Rotation = Quaternion.Identity;
