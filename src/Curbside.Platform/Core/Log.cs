@@ -10,6 +10,9 @@ public static class Log
     private static readonly object gate = new();
     private static StreamWriter? file;
     private static readonly List<Recorder> recorders = new();
+    // A recorder hears what is logged in the flow of work that opened it (its thread and the tasks and threads
+    // started from it): two checks running side by side would otherwise hear each other's errors.
+    private static readonly AsyncLocal<Recorder[]?> flowRecorders = new();
 
     /// <summary>Lowest level written to stderr (the file gets everything).</summary>
     public static LogLevel ConsoleLevel { get; set; } = LogLevel.Info;
@@ -25,7 +28,9 @@ public static class Log
         string line = $"{DateTime.Now.ToString("HH:mm:ss.fff", CultureInfo.InvariantCulture)} [{tag}] {message}";
         lock (gate)
         {
-            foreach (var r in recorders) r.Add(level, message);
+            if (flowRecorders.Value is { } mine)
+                foreach (var r in mine)
+                    if (recorders.Contains(r)) r.Add(level, message);
             if (ToConsole && level >= ConsoleLevel) Console.Error.WriteLine(line);
             if (file != null)
             {
@@ -129,7 +134,11 @@ public static class Log
     public static Recorder Capture()
     {
         var r = new Recorder();
-        lock (gate) recorders.Add(r);
+        lock (gate)
+        {
+            recorders.Add(r);
+            flowRecorders.Value = flowRecorders.Value is { } mine ? [.. mine.Where(m => recorders.Contains(m)), r] : [r];
+        }
         return r;
     }
 

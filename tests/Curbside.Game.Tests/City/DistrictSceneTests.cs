@@ -7,6 +7,9 @@ using Curbside.Platform;
 namespace Curbside.Game.Tests.City;
 
 /// <summary>The district scenes carry the tags, layers and volumes that sensors, cameras and streaming test.</summary>
+// The level scenes it loads bring the game's shared state with them (the current engine, the traffic, the
+// blackboard), so it runs with the other tests that touch it, not beside them.
+[Collection("GameState")]
 public class DistrictSceneTests
 {
     [Theory]
