@@ -238,7 +238,7 @@ public sealed class AutopilotDriver : Component, ICarInputSource, IDrivingInputS
 
     /// <summary>Seconds the car stands behind traffic that neither moves nor can be passed before it takes
     /// another way round.</summary>
-    public float DetourPatience = 25f;
+    public float DetourPatience = 18f;
     /// <summary>How long a place found blocked is kept out of plans, seconds.</summary>
     public float BlockMemory = 120f;
     private bool detour;
@@ -246,7 +246,7 @@ public sealed class AutopilotDriver : Component, ICarInputSource, IDrivingInputS
     private float lastUnstickTime = float.NegativeInfinity;
     private bool pushed;
     /// <summary>Seconds stranded behind a wreck before the car pushes it aside.</summary>
-    public float PushPatience = 14f;
+    public float PushPatience = 9f;
     public int Pushes { get; private set; }
     private (Vector3 At, float Side, Rigidbody? Body)? passAfterBackOff;
     public int Detours { get; private set; }
