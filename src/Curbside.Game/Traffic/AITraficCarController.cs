@@ -454,6 +454,63 @@ public sealed class AITraficCarController : Component
     /// <summary>Metres to each side of the route's line within which another car's centre stands in this car's lane.</summary>
     public const float RouteLaneHalfWidth = 1.6f;
 
+    /// <summary>The legs of the route ahead, one lane point to the next, from the car out to a reach, walked
+    /// without allocating (both looks along the route run every think turn).</summary>
+    private struct RouteWalk
+    {
+        private readonly AIRandomNavigation nav;
+        private readonly TrafficLanes lanes;
+        private readonly float reach;
+        private int k;
+        private Vector3 next;
+        /// <summary>The leg's start, direction on the ground, length, and the route's length up to its start.</summary>
+        public Vector3 From, Dir;
+        public float Length, Along;
+
+        public RouteWalk(Vector3 start, AIRandomNavigation nav, TrafficLanes lanes, float reach)
+        {
+            this.nav = nav;
+            this.lanes = lanes;
+            this.reach = reach;
+            k = nav.waypointsInt;
+            next = start;
+            From = start;
+            Dir = Vector3.Zero;
+            Length = Along = 0f;
+        }
+
+        public bool MoveNext()
+        {
+            Along += Length;
+            Length = 0f;
+            while (k < nav.waypointsCont.Length && Along < reach)
+            {
+                int w = nav.waypointsCont[k++];
+                if (w < 0 || w >= lanes.Count) { k = nav.waypointsCont.Length; return false; }
+                var to = lanes.Position(w);
+                var seg = new Vector3(to.X - next.X, 0f, to.Z - next.Z);
+                float len = seg.Length();
+                // Points on top of each other make no leg.
+                if (len < 0.1f) { next = to; continue; }
+                From = next;
+                Dir = seg / len;
+                Length = len;
+                next = to;
+                return true;
+            }
+            return false;
+        }
+
+        /// <summary>Whether a car centre at <paramref name="p"/> stands on this leg, within
+        /// <see cref="RouteLaneHalfWidth"/> of its line; <paramref name="t"/> is how far along the leg.</summary>
+        public readonly bool Holds(Vector3 p, out float t)
+        {
+            var rel = new Vector3(p.X - From.X, 0f, p.Z - From.Z);
+            t = Vector3.Dot(rel, Dir);
+            return t >= 0f && t <= Length && MathF.Abs(rel.X * Dir.Z - rel.Z * Dir.X) <= RouteLaneHalfWidth;
+        }
+    }
+
     /// <summary>The traffic car ahead in the lane the route takes, and the gap to its back, metres; null when the
     /// route is clear as far as the car needs to stop. Cars running across the route (more than 60° off it) are
     /// left to the signals, wrecks to the rays that steer round them.</summary>
@@ -465,34 +522,19 @@ public sealed class AITraficCarController : Component
         if (nav == null || lanes == null || AInavigatotype != 1) return null;
         AITraficCarController? best = null;
         var cars = Active;
-        var from = Transform.Position;
-        float along = 0f;
-        for (int k = nav.waypointsInt; k < nav.waypointsCont.Length && along < reach; k++)
+        var leg = new RouteWalk(Transform.Position, nav, lanes, reach);
+        while (leg.MoveNext())
         {
-            int w = nav.waypointsCont[k];
-            if (w < 0 || w >= lanes.Count) break;
-            var to = lanes.Position(w);
-            var seg = new Vector3(to.X - from.X, 0f, to.Z - from.Z);
-            float len = seg.Length();
-            if (len < 0.1f) { from = to; continue; }
-            var dir = seg / len;
             foreach (var d in cars)
             {
                 if (ReferenceEquals(d, this) || d.Alarm || d.FinishParkingAI || !d.Object.ActiveInHierarchy) continue;
-                var p = d.Transform.Position;
-                var rel = new Vector3(p.X - from.X, 0f, p.Z - from.Z);
-                float t = Vector3.Dot(rel, dir);
-                if (t < 0f || t > len) continue;
-                float side = MathF.Abs(rel.X * dir.Z - rel.Z * dir.X);
-                if (side > RouteLaneHalfWidth) continue;
+                if (!leg.Holds(d.Transform.Position, out float t)) continue;
                 var fwdO = d.Transform.Forward;
-                if (fwdO.X * dir.X + fwdO.Z * dir.Z < 0.5f) continue;
-                float g = along + t - halfLength - d.halfLength;
+                if (fwdO.X * leg.Dir.X + fwdO.Z * leg.Dir.Z < 0.5f) continue;
+                float g = leg.Along + t - halfLength - d.halfLength;
                 if (g < gap) { gap = g; best = d; }
             }
             if (best != null) break;
-            along += len;
-            from = to;
         }
         return best;
     }
@@ -611,24 +653,9 @@ public sealed class AITraficCarController : Component
         if (player == null || !player.IsAlive || !player.ActiveInHierarchy || nav == null || lanes == null || AInavigatotype != 1) return null;
         if (!ReferenceEquals(player.Engine, Object.Engine)) return null;
         var p = player.Transform.Position;
-        var from = Transform.Position;
-        float along = 0f;
-        for (int k = nav.waypointsInt; k < nav.waypointsCont.Length && along < reach; k++)
-        {
-            int w = nav.waypointsCont[k];
-            if (w < 0 || w >= lanes.Count) break;
-            var to = lanes.Position(w);
-            var seg = new Vector3(to.X - from.X, 0f, to.Z - from.Z);
-            float len = seg.Length();
-            if (len < 0.1f) { from = to; continue; }
-            var dir = seg / len;
-            var rel = new Vector3(p.X - from.X, 0f, p.Z - from.Z);
-            float t = Vector3.Dot(rel, dir);
-            if (t >= 0f && t <= len && MathF.Abs(rel.X * dir.Z - rel.Z * dir.X) <= RouteLaneHalfWidth)
-                return along + t - 2f * halfLength;
-            along += len;
-            from = to;
-        }
+        var leg = new RouteWalk(Transform.Position, nav, lanes, reach);
+        while (leg.MoveNext())
+            if (leg.Holds(p, out float t)) return leg.Along + t - 2f * halfLength;
         return null;
     }
 
