@@ -55,14 +55,19 @@ public static class AutopilotCaution
                 // Round a broken-down car ahead on the left; round one coming the other way on the right.
                 bool facing = w.Collider.AttachedRigidbody is { } wb && MathF.Abs(Euler.DeltaAngle(heading, wb.Transform.Heading)) > 120f;
                 var at = w.Collider.AttachedRigidbody?.Transform.Position ?? w.Point;
-                blockedByWreck = 0f;
-                if (Vector3.Dot(AutopilotRoadMap.Flat(at - car.Position), AutopilotRoadMap.Flat(car.Forward)) < PassRoom)
+                var f = AutopilotRoadMap.Flat(car.Forward);
+                // Out round it on the left only when nothing comes the other way; else wait and look again.
+                if (facing || f.LengthSquared() < 1e-6f || OncomingClear(car.Position, Vector3.Normalize(f)))
                 {
-                    // Too close to steer out round it: back off first, then pass (the driver asks for the pass).
-                    BackOff = (at, facing ? -1f : 1f, w.Collider.AttachedRigidbody);
-                    return 0f;
+                    blockedByWreck = 0f;
+                    if (Vector3.Dot(AutopilotRoadMap.Flat(at - car.Position), f) < PassRoom)
+                    {
+                        // Too close to steer out round it: back off first, then pass (the driver asks for the pass).
+                        BackOff = (at, facing ? -1f : 1f, w.Collider.AttachedRigidbody);
+                        return 0f;
+                    }
+                    Pass(car, at, w.Collider.AttachedRigidbody, path, cursor, facing ? -1f : 1f);
                 }
-                Pass(car, at, w.Collider.AttachedRigidbody, path, cursor, facing ? -1f : 1f);
             }
         }
         else if (limit > 0.5f) blockedByWreck = 0f;
@@ -148,6 +153,7 @@ public static class AutopilotCaution
         if (LastHold != Hold.Queue || blocker == null || limit > 1f || path == null)
         {
             queuedFor = 0f;
+            QueueWaitsAtLine = false;
             return;
         }
         if (queuedFor == 0f || Vector3.Distance(queuedAt, car.Position) > 3f) { queuedAt = car.Position; queuedFor = 0f; }
@@ -158,15 +164,37 @@ public static class AutopilotCaution
         if (fwd.LengthSquared() < 1e-6f) return;
         fwd = Vector3.Normalize(fwd);
         bool held = WalkQueue(blocker, fwd, queue);
+        QueueWaitsAtLine = !held;
         if (!held && queuedFor < GridlockPatience) return;
         // Out into the other lane only when nothing comes the other way; else wait and look again.
         if (!OncomingClear(car.Position, fwd)) return;
+        queuedFor = 0f;
+        queueHeld = held;
+        if (Vector3.Dot(AutopilotRoadMap.Flat(blocker.Transform.Position - car.Position), fwd) < PassRoom)
+        {
+            // Pulled up close behind it, the car cannot swing out without clipping the first car's corner.
+            BackOff = (blocker.Transform.Position, 1f, null);
+            BackOffForQueue = true;
+            return;
+        }
+        PassQueue(car, path, cursor);
+    }
+
+    private static bool queueHeld;
+    /// <summary>The queue the car stands in was looked along and waits for a red light or a closed crossing
+    /// (or runs on out of sight): it will move by itself.</summary>
+    public static bool QueueWaitsAtLine { get; private set; }
+    /// <summary>The back-off asked for is for passing the queue looked along last, not a single wreck.</summary>
+    public static bool BackOffForQueue;
+
+    /// <summary>Bends the path out past the queue looked along last and ignores its cars straight ahead.</summary>
+    public static void PassQueue(Transform car, List<Vector3> path, int cursor)
+    {
         PassQueue(car, queue, path, cursor);
         passing.Clear();
         foreach (var q in queue) if (q.Body != null) passing.Add(q.Body);
         passingFor = PassSeconds + queue.Count * 2f;
-        queuedFor = 0f;
-        Log.Info("Autopilot: passing a queue of " + queue.Count + (held ? " held by a car that does not move" : " that has not moved"));
+        Log.Info("Autopilot: passing a queue of " + queue.Count + (queueHeld ? " held by a car that does not move" : " that has not moved"));
     }
 
     /// <summary>How far the lane to the left must be free of cars coming the other way before the car pulls
@@ -264,7 +292,7 @@ public static class AutopilotCaution
     public static bool Pushing => pushingFor > 0f;
 
     /// <summary>Metres a wreck must lie ahead for the car to steer out round it without backing off first.</summary>
-    public const float PassRoom = 7f;
+    public const float PassRoom = 11f;
 
     /// <summary>A wreck too close to pass that the car should back away from, then pass: where it stands, the
     /// side to pass it on, its body. The driver takes it (and clears it).</summary>
@@ -328,11 +356,46 @@ public static class AutopilotCaution
             wreck = hit;
             cause = Hold.Stranded;
         }
-        float room = MathF.Max(0f, hit.Distance - Gap);
+        // A car coming this way closes the gap as well: keep the room it covers while this one brakes.
+        float closing = driver?.Body is { } ob ? MathF.Max(0f, -Vector3.Dot(ob.Velocity, dir)) : 0f;
+        float room = MathF.Max(0f, hit.Distance - Gap - closing * ClosingLead);
         float limit = MathF.Sqrt(2f * Deceleration * room);
         if (limit < 1f && (LastHold == Hold.None || cause == Hold.Stranded)) { LastHold = cause; LastBlocker = driver; }
         return limit;
     }
+
+    /// <summary>Half the car's length, from its centre to its back, metres.</summary>
+    public const float HalfLength = 2.4f;
+
+    /// <summary>Metres free behind the car's back up to the nearest traffic car, up to <paramref name="reach"/>:
+    /// a driver backing off looks in the mirror first (a queue has usually closed up behind, and a car touched
+    /// is one more wreck in the street). Parked cars and kerbs are left to the bump: they block no lane.</summary>
+    public static float RoomBehind(Transform car, float reach = 8f)
+    {
+        var spawn = RandomSpawn.Current;
+        if (spawn == null) return reach;
+        var fwd = car.Forward;
+        fwd.Y = 0f;
+        if (fwd.LengthSquared() < 1e-6f) return reach;
+        fwd = Vector3.Normalize(fwd);
+        float room = reach;
+        foreach (var o in spawn.Clone)
+        {
+            if (o == null || !o.ActiveInHierarchy) continue;
+            var d = o.GetComponent<AITraficCarController>();
+            if (d == null) continue;
+            var rel = d.Transform.Position - car.Position;
+            rel.Y = 0f;
+            float along = -Vector3.Dot(rel, fwd);
+            float side = MathF.Abs(rel.X * fwd.Z - rel.Z * fwd.X);
+            if (along <= 0f || side > 2f) continue;
+            room = MathF.Min(room, MathF.Max(0f, along - HalfLength - d.halfLength));
+        }
+        return room;
+    }
+
+    /// <summary>Seconds of a coming car's speed kept as extra room ahead.</summary>
+    public const float ClosingLead = 1.2f;
 
     /// <summary>Forgets a wait behind a wreck (a new level, a new car).</summary>
     public static void Reset()
@@ -344,6 +407,8 @@ public static class AutopilotCaution
         queue.Clear();
         GiveWays = 0;
         BackOff = null;
+        BackOffForQueue = false;
+        QueueWaitsAtLine = false;
         pushingFor = 0f;
     }
 }

@@ -61,8 +61,18 @@ public sealed class AutopilotDriver : Component, ICarInputSource, IDrivingInputS
         Publish();
     }
 
-    public CarInputs Query(in CarDriveState car) =>
-        new() { Steer = steer, Throttle = throttle, Brake = brake, TargetGear = car.Gear };
+    public CarInputs Query(in CarDriveState car)
+    {
+        velocity = car.VeloKmh / 3.6f;
+        knowsVelocity = true;
+        return new() { Steer = steer, Throttle = throttle, Brake = brake, TargetGear = car.Gear };
+    }
+
+    // The blackboard's speed has no sign; rolling back must read as rolling back, or the brake meant to stop a
+    // car backing off a wreck would drive it on backwards (the brake of a stopped car selects reverse) into the
+    // car behind.
+    private float velocity;
+    private bool knowsVelocity;
 
     // The car takes the requests through Query; the blackboard shows them as a player's controls would, for
     // the on-screen pedals and the objectives that watch the brake.
@@ -74,7 +84,8 @@ public sealed class AutopilotDriver : Component, ICarInputSource, IDrivingInputS
         Data.TouchHBrakeGS = 0f;
     }
 
-    private static float Speed => Data.CarSpeed / 3.6f;
+    /// <summary>The car's speed along its heading, m/s: negative rolling back.</summary>
+    private float Speed => knowsVelocity ? velocity : Data.CarSpeed / 3.6f;
 
     private void Set(float s, float t, float b)
     {
@@ -126,6 +137,7 @@ public sealed class AutopilotDriver : Component, ICarInputSource, IDrivingInputS
         float along = Vector3.Dot(off, dir);
         float side = off.X * dir.Z - off.Z * dir.X;
         float headingError = MathF.Abs(Euler.DeltaAngle(t.Heading, Euler.HeadingOf(dir)));
+        if (WatchKnot(t, off.Length(), dt)) return;
 
         switch (State)
         {
@@ -141,15 +153,23 @@ public sealed class AutopilotDriver : Component, ICarInputSource, IDrivingInputS
                 UnstickSeconds += dt;
                 // Back off whatever blocks the way, then plan afresh.
                 // Before another way round, back off further: far enough to turn.
-                float back = detour ? 3.2f : passAfterBackOff != null ? 2.4f : 1.4f;
-                Set(0f, 0f, modeTime < back ? 0.7f : 0f);
-                if (modeTime > back + 0.2f)
+                float back = detour ? 3.2f : passAfterBackOff != null ? 4f : 1.4f;
+                // Backing off at walking pace and only while the mirror shows room: a queue has usually closed up
+                // behind, and the car behind is the next wreck in the way. Backing off to pass ends once there
+                // is room to swing out.
+                bool roomToPass = passAfterBackOff is { } p0 && Vector3.Dot(AutopilotRoadMap.Flat(p0.At - t.Position),
+                    AutopilotRoadMap.Flat(t.Forward)) > AutopilotCaution.PassRoom + 1f;
+                if (modeTime < back && (roomToPass || AutopilotCaution.RoomBehind(t) < BackRoom)) modeTime = back;
+                if (modeTime < back) Set(0f, 0f, Speed > -BackOffSpeed ? 0.7f : 0f);
+                else Stop();
+                if (modeTime > back + 0.2f && (MathF.Abs(Speed) < 0.5f || modeTime > back + 3f))
                 {
                     Plan(car, target);
                     if (passAfterBackOff is { } w)
                     {
                         passAfterBackOff = null;
-                        AutopilotCaution.Pass(t, w.At, w.Body, Path, Cursor, w.Side);
+                        if (passQueue) AutopilotCaution.PassQueue(t, Path, Cursor);
+                        else AutopilotCaution.Pass(t, w.At, w.Body, Path, Cursor, w.Side);
                     }
                 }
                 else return;
@@ -186,7 +206,7 @@ public sealed class AutopilotDriver : Component, ICarInputSource, IDrivingInputS
 
     /// <summary>Brings the car to a standstill: the brake while rolling forward, the throttle while rolling
     /// back (the brake pedal of a stopped car selects reverse), nothing once it stands.</summary>
-    private void Stop()
+    internal void Stop()
     {
         float speed = Speed;
         if (speed > 0.1f) Set(0f, 0f, 1f);
@@ -249,18 +269,52 @@ public sealed class AutopilotDriver : Component, ICarInputSource, IDrivingInputS
     public float PushPatience = 9f;
     public int Pushes { get; private set; }
     private (Vector3 At, float Side, Rigidbody? Body)? passAfterBackOff;
+    private bool passQueue;
     public int Detours { get; private set; }
 
+    /// <summary>Seconds the car may go nowhere (within <see cref="KnotRadius"/>) for reasons other than a red
+    /// light or a queue that moves, before it gives the place up and takes another way round.</summary>
+    public float KnotPatience = 30f;
+    public const float KnotRadius = 10f;
+    private Vector3 knotAt;
+    private float knotFor;
+    public int Knots { get; private set; }
+
+    /// <summary>Backing off a wreck, edging round it, waiting on cars that wait for this one: each move ends
+    /// the wait that would have called for a way round, so a car in a tangle of wrecks at a junction tries the
+    /// same moves for minutes. What counts is getting somewhere.</summary>
+    private bool WatchKnot(Transform t, float toBay, float dt)
+    {
+        var p = t.Position;
+        if (Vector3.Distance(p, knotAt) > KnotRadius || State is Mode.Hold or Mode.Reverse || toBay < 25f)
+        {
+            knotAt = p;
+            knotFor = 0f;
+            return false;
+        }
+        // A red light, a closed crossing, a queue waiting for them: the wait ends by itself.
+        bool waiting = State == Mode.Drive && AutopilotCaution.LastHold is AutopilotCaution.Hold.StopLine or AutopilotCaution.Hold.Queue;
+        if (!waiting) knotFor += dt;
+        if (knotFor < KnotPatience || State != Mode.Drive || Roads == null) return false;
+        knotFor = 0f;
+        knotAt = p;
+        Knots++;
+        heldFor = 0f;
+        pushed = false;
+        TakeDetour(t, t.Position + t.Forward * 6f, "Autopilot: getting nowhere here; taking another way round");
+        return true;
+    }
+
     /// <summary>Marks the place ahead as blocked and backs off to plan a way round it.</summary>
-    private void TakeDetour(Transform t)
+    private void TakeDetour(Transform t, Vector3? place = null, string why = "Autopilot: the way ahead is blocked; taking another way round")
     {
         if (Roads == null) return;
         var b = AutopilotCaution.LastBlocker;
-        var at = b != null ? b.Transform.Position : t.Position + t.Forward * 8f;
+        var at = place ?? (b != null ? b.Transform.Position : t.Position + t.Forward * 8f);
         Roads.Block(at, 12f, GameTime.Time + BlockMemory);
         Detours++;
         detour = true;
-        Log.Info("Autopilot: the way ahead is blocked; taking another way round");
+        Log.Info(why);
         Enter(Mode.Unstick);
     }
 
@@ -284,6 +338,8 @@ public sealed class AutopilotDriver : Component, ICarInputSource, IDrivingInputS
         {
             AutopilotCaution.BackOff = null;
             passAfterBackOff = wreck;
+            passQueue = AutopilotCaution.BackOffForQueue;
+            AutopilotCaution.BackOffForQueue = false;
             Enter(Mode.Unstick);
             return;
         }
@@ -300,7 +356,11 @@ public sealed class AutopilotDriver : Component, ICarInputSource, IDrivingInputS
                 Pushes++;
                 AutopilotCaution.Push();
             }
-            if (heldFor > DetourPatience && AutopilotCaution.LastHold != AutopilotCaution.Hold.StopLine)
+            // A queue waiting for a red light moves by itself; another way round costs more than the wait,
+            // unless nothing has moved for longer than a red lasts.
+            bool redQueue = AutopilotCaution.LastHold == AutopilotCaution.Hold.Queue && AutopilotCaution.QueueWaitsAtLine
+                && heldFor < AutopilotCaution.GridlockPatience;
+            if (heldFor > DetourPatience && AutopilotCaution.LastHold != AutopilotCaution.Hold.StopLine && !redQueue)
             {
                 heldFor = 0f;
                 pushed = false;
@@ -322,10 +382,15 @@ public sealed class AutopilotDriver : Component, ICarInputSource, IDrivingInputS
         }
     }
 
+    /// <summary>Metres kept free behind the car while it backs up.</summary>
+    public const float BackRoom = 1.5f;
+    /// <summary>Speed the car backs off an obstacle with, m/s.</summary>
+    public const float BackOffSpeed = 2.5f;
+
     private void DriveReverse(Transform t, Vector3 bay, Vector3 dir, float along)
     {
         float speed = Speed;
-        if (along < -11f || modeTime > 12f)
+        if (along < -11f || modeTime > 12f || (modeTime > 0.5f && AutopilotCaution.RoomBehind(t) < BackRoom))
         {
             if (MathF.Abs(speed) > 0.1f) { Stop(); return; }
             Path.Clear();

@@ -39,6 +39,7 @@ public sealed class AutopilotSession : Component
         RunReport.Register("autopilot.unstickS", () => MathF.Round(driver.UnstickSeconds));
         RunReport.Register("autopilot.detours", () => driver.Detours);
         RunReport.Register("autopilot.pushes", () => driver.Pushes);
+        RunReport.Register("autopilot.knots", () => driver.Knots);
         RunReport.Register("autopilot.giveWaySteps", () => AutopilotCaution.GiveWays);
         ResultReport.Register();
         Log.Info("Autopilot: driving " + (driver.Roads != null ? "along the lanes" : "without a lane network"));

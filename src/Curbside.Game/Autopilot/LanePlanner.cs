@@ -8,6 +8,11 @@ namespace Curbside.Game.Autopilot;
 /// into a bay can use it the same way, and follow the result with a <see cref="PathFollower"/>.</summary>
 public static class LanePlanner
 {
+    /// <summary>Metres beside a bay's line beyond which an approach lane lies across the street from it.</summary>
+    public const float FarKerbSide = 4.5f;
+    /// <summary>Metres of lanes a far-kerb approach counts as, over its length.</summary>
+    public const float FarKerbCost = 150f;
+
     /// <summary>Fills <paramref name="path"/> (cleared first) with the way from a car at <paramref name="start"/>
     /// facing <paramref name="fromHeading"/> into the bay at <paramref name="bay"/>: the shortest lanes to a point
     /// behind the bay, the straight run in, the bay and a point 3 m beyond it to aim through. A bay may be
@@ -33,6 +38,12 @@ public static class LanePlanner
                 if (lanes.Count == 0) continue;
                 float length = 0f;
                 for (int i = 1; i < lanes.Count; i++) length += Vector3.Distance(roads.Position(lanes[i - 1]), roads.Position(lanes[i]));
+                // A bay on the far kerb is reached across the oncoming lane, where traffic stops for the car
+                // half across it and the car waits for the traffic: worth a detour round the block to come up
+                // on the bay's own side.
+                var last = AutopilotRoadMap.Flat(roads.Position(lanes[^1]) - bay);
+                var axis = AutopilotRoadMap.Direction(h);
+                if (MathF.Abs(last.X * axis.Z - last.Z * axis.X) > FarKerbSide) length += FarKerbCost;
                 if (length < bestLength)
                 {
                     bestLength = length;

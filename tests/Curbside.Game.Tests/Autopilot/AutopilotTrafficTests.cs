@@ -3,6 +3,7 @@ using Curbside.Game.Autopilot;
 using Curbside.Game.State;
 using Curbside.Game.Tests.Traffic;
 using Curbside.Game.Traffic;
+using Curbside.Game.Vehicle;
 using Curbside.Platform;
 
 namespace Curbside.Game.Tests.Autopilot;
@@ -128,5 +129,122 @@ public sealed class AutopilotTrafficTests
             RandomSpawn.Current = null;
             AutopilotCaution.Reset();
         }
+    }
+
+    /// <summary>The street of the driver checks with its two cars registered as the city's traffic, the way the
+    /// autopilot's looks find them.</summary>
+    private static (Engine, AITraficCarController Front, AITraficCarController Back, BoxCollider Line) StreetWithTraffic()
+    {
+        var (e, front, back, line) = TrafficDriverTests.Street();
+        var spawn = new SceneObject("Spawner").AddComponent<RandomSpawn>();
+        spawn.Enabled = false;
+        RandomSpawn.Current = spawn;
+        spawn.Clone = new SceneObject?[] { front.Object, back.Object };
+        AutopilotCaution.Reset();
+        return (e, front, back, line);
+    }
+
+    [Fact]
+    public void Backing_off_keeps_its_room_from_a_traffic_car_behind_and_only_from_one_in_its_lane()
+    {
+        var (e, front, back, _) = StreetWithTraffic();
+        try
+        {
+            var me = new SceneObject("Player car").Transform;
+            var backAt = back.Transform.Position;
+            (Vector3 At, float Room)[] cases =
+            {
+                (backAt + new Vector3(0f, 0f, 5.5f), 0.8f),    // pulled up behind it: bumper to bumper, under a metre
+                (backAt + new Vector3(0f, 0f, 9f), 4.3f),
+                (backAt + new Vector3(3.5f, 0f, 6f), 8f),      // one lane over: nothing behind in its own lane
+                (backAt - new Vector3(0f, 0f, 12f), 8f),       // the car is ahead, not behind
+            };
+            foreach (var (at, room) in cases)
+            {
+                me.Position = at;
+                Assert.Equal(room, AutopilotCaution.RoomBehind(me), 0.3f);
+            }
+        }
+        finally { RandomSpawn.Current = null; }
+    }
+
+    [Fact]
+    public void A_car_coming_this_way_is_stopped_for_sooner_than_one_standing_as_far_off()
+    {
+        var (e, front, _, line) = StreetWithTraffic();
+        line.Enabled = false;
+        try
+        {
+            e.RunPhysicsSteps(50);
+            const float speed = 5f;
+            front.Body!.Velocity = new Vector3(0f, 0f, speed);
+            var me = new SceneObject("Player car").Transform;
+            // Facing it head on, beyond the few seconds the give-way look runs both cars forward: only the look
+            // ahead sees it.
+            me.Position = front.Transform.Position + new Vector3(0f, 0f, speed * AutopilotCaution.GiveWayHorizon + 7f);
+            me.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
+            var aim = me.Position - new Vector3(0f, 0f, 30f);
+            float coming = AutopilotCaution.SpeedLimit(me, aim, 0.02f);
+
+            front.Body.Velocity = Vector3.Zero;
+            float standing = AutopilotCaution.SpeedLimit(me, aim, 0.02f);
+            Assert.True(standing < 20f, $"a standing car {speed * AutopilotCaution.GiveWayHorizon + 7f:0.0} m ahead is seen");
+            Assert.True(coming < standing - 1.5f, $"coming: {coming} m/s, standing: {standing} m/s");
+        }
+        finally { RandomSpawn.Current = null; AutopilotCaution.Reset(); }
+    }
+
+    [Fact]
+    public void A_car_rolling_back_is_stopped_with_the_pedal_that_stops_it_not_the_one_that_drives_it_on()
+    {
+        // The blackboard shows the speed without its sign; the car itself tells which way it rolls.
+        var engine = new Engine(new EngineOptions { RethrowHookExceptions = true });
+        engine.MakeCurrent();
+        var driver = new SceneObject("Autopilot").AddComponent<AutopilotDriver>();
+        Data.CarSpeed = 9f;
+        try
+        {
+            (float VeloKmh, bool Throttle, bool Brake)[] cases =
+            {
+                (-9f, true, false),   // rolling back: the throttle brakes (the brake of a stopped car selects reverse)
+                (9f, false, true),    // rolling forward: the brake
+            };
+            foreach (var (velo, throttle, brake) in cases)
+            {
+                driver.Query(new CarDriveState { VeloKmh = velo, Gear = velo < 0f ? 0 : 2, GearCount = 3 });
+                driver.Stop();
+                var pedals = driver.Query(new CarDriveState { VeloKmh = velo, Gear = velo < 0f ? 0 : 2, GearCount = 3 });
+                Assert.Equal(throttle, pedals.Throttle > 0f);
+                Assert.Equal(brake, pedals.Brake > 0f);
+            }
+        }
+        finally
+        {
+            Data.CarSpeed = 0f;
+            PlayerCarInput.Reset();
+        }
+    }
+
+    [Fact]
+    public void A_bay_on_the_far_kerb_is_driven_round_to_and_entered_from_its_own_side()
+    {
+        // A two-way street: north along x = 0, south along x = -3.5, joined at both ends; a bay on the east kerb
+        // facing north, the car in the southbound lane just past it.
+        var pos = new List<Vector3>();
+        var next = new List<int[]>();
+        for (int i = 0; i <= 20; i++) { pos.Add(new Vector3(0f, 0f, 10f * i)); next.Add(new[] { i < 20 ? i + 1 : 21 }); }
+        for (int i = 0; i <= 20; i++) { pos.Add(new Vector3(-3.5f, 0f, 200f - 10f * i)); next.Add(new[] { i < 20 ? 21 + i + 1 : 0 }); }
+        var roads = new AutopilotRoadMap(pos.Count, i => pos[i], i => next[i]);
+        var bay = new Vector3(3.2f, 0f, 40f);
+        var path = new List<Vector3>();
+
+        bool reversed = LanePlanner.PlanIntoBay(roads, new Vector3(-3.5f, 0f, 75f), 180f, bay, 0f, path);
+
+        // Straight in from the southbound lane would cross the northbound one nose to nose with its traffic; the
+        // way round the block is the longer drive and the better one.
+        Assert.False(reversed);
+        var lanePoints = path.Take(path.Count - 4).ToList();
+        Assert.Contains(lanePoints, p => p.X == 0f);   // up the bay's own side
+        Assert.True(path[^1].Z > bay.Z, "it ends beyond the bay, driving north");
     }
 }
