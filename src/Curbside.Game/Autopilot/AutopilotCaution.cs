@@ -358,7 +358,10 @@ public static class AutopilotCaution
         }
         // A car coming this way closes the gap as well: keep the room it covers while this one brakes.
         float closing = driver?.Body is { } ob ? MathF.Max(0f, -Vector3.Dot(ob.Velocity, dir)) : 0f;
-        float room = MathF.Max(0f, hit.Distance - Gap - closing * ClosingLead);
+        // And, behind a car that may brake at any moment, the room this one covers before its brakes bite (a
+        // line stays where it is).
+        float reaction = driver != null ? Data.CarSpeed / 3.6f * ReactionSeconds : 0f;
+        float room = MathF.Max(0f, hit.Distance - Gap - closing * ClosingLead - reaction);
         float limit = MathF.Sqrt(2f * Deceleration * room);
         if (limit < 1f && (LastHold == Hold.None || cause == Hold.Stranded)) { LastHold = cause; LastBlocker = driver; }
         return limit;
@@ -394,6 +397,8 @@ public static class AutopilotCaution
         return room;
     }
 
+    /// <summary>Seconds of the car's own speed kept as extra room behind a car ahead.</summary>
+    public const float ReactionSeconds = 0.4f;
     /// <summary>Seconds of a coming car's speed kept as extra room ahead.</summary>
     public const float ClosingLead = 1.2f;
 
