@@ -47,6 +47,13 @@ public static class AutopilotCaution
         LastBlocker = null;
         float limit = Look(origin, car.Forward, heading, ref wreck, exemptPassing: true);
         if (toAim.LengthSquared() > 1f) limit = MathF.Min(limit, Look(origin, Vector3.Normalize(toAim), heading, ref wreck, exemptPassing: false));
+        // In a turn the car ahead lies off both the nose and the far aim point: look where the path goes next.
+        if (path != null && PathAhead(car.Position, path, cursor, NearLook) is { } near)
+        {
+            var toNear = near - car.Position;
+            toNear.Y = 0f;
+            if (toNear.LengthSquared() > 1f) limit = MathF.Min(limit, Look(origin, Vector3.Normalize(toNear), heading, ref wreck, exemptPassing: false));
+        }
         if (wreck is { } w && limit < 0.5f)
         {
             blockedByWreck += dt;
@@ -76,6 +83,26 @@ public static class AutopilotCaution
         if (passingFor > 0f) passingFor -= dt;
         if (pushingFor > 0f) pushingFor -= dt;
         return limit;
+    }
+
+    /// <summary>Metres along the path to the point the look through a turn aims at.</summary>
+    public const float NearLook = 8f;
+
+    /// <summary>The point <paramref name="metres"/> along the path from the car on (through the points from
+    /// <paramref name="cursor"/>), or null when the path ends sooner.</summary>
+    public static Vector3? PathAhead(Vector3 from, List<Vector3> path, int cursor, float metres)
+    {
+        var at = new Vector3(from.X, 0f, from.Z);
+        float left = metres;
+        for (int i = Math.Max(0, cursor); i < path.Count; i++)
+        {
+            var p = new Vector3(path[i].X, 0f, path[i].Z);
+            float d = Vector3.Distance(at, p);
+            if (d >= left) return at + (p - at) * (left / d);
+            left -= d;
+            at = p;
+        }
+        return null;
     }
 
     /// <summary>Seconds ahead the autopilot looks for a traffic car whose way crosses its own.</summary>

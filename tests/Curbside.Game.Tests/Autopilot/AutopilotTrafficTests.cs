@@ -195,6 +195,27 @@ public sealed class AutopilotTrafficTests
     }
 
     [Fact]
+    public void A_car_round_the_corner_the_path_turns_into_is_seen_before_the_nose_points_at_it()
+    {
+        var (e, front, _, _) = StreetWithTraffic();
+        try
+        {
+            e.RunPhysicsSteps(1);
+            var at = front.Transform.Position;
+            var me = new SceneObject("Player car").Transform;
+            // Coming along a side street towards the one the car stands in, about to turn left behind it.
+            me.Position = at + new Vector3(-8f, 0f, -4f);
+            me.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2f);   // east
+            var path = new List<Vector3> { me.Position, at + new Vector3(-2f, 0f, -4f), at + new Vector3(0f, 0f, 2f), at + new Vector3(0f, 0f, 40f) };
+
+            float limit = AutopilotCaution.SpeedLimit(me, path[1], 0.02f, path, 1);
+
+            Assert.True(limit < 3f, $"it would drive into the turn at {limit} m/s");
+        }
+        finally { RandomSpawn.Current = null; AutopilotCaution.Reset(); }
+    }
+
+    [Fact]
     public void A_car_rolling_back_is_stopped_with_the_pedal_that_stops_it_not_the_one_that_drives_it_on()
     {
         // The blackboard shows the speed without its sign; the car itself tells which way it rolls.
