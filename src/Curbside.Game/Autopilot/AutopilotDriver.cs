@@ -332,6 +332,7 @@ public sealed class AutopilotDriver : Component, ICarInputSource, IDrivingInputS
         bool onLeadIn = Cursor >= Path.Count - 3;
         float remaining = onLeadIn ? MathF.Max(0f, -along) : follower.DistanceTo(t.Position, Path.Count - 2);
         float desired = follower.DesiredSpeed(remaining, err);
+        desired = MathF.Min(desired, CornerSpeed(t.Position, t.Heading, Path, Cursor));
         // Queue behind traffic and wait at red lights and closed crossings.
         desired = MathF.Min(desired, AutopilotCaution.SpeedLimit(t, Path[Cursor], dt, Path, Cursor));
         if (AutopilotCaution.BackOff is { } wreck)
@@ -382,6 +383,21 @@ public sealed class AutopilotDriver : Component, ICarInputSource, IDrivingInputS
             Retries++;
             Enter(Mode.Unstick);
         }
+    }
+
+    /// <summary>Metres along the path the car looks for a corner to slow down for.</summary>
+    public const float CornerLook = 15f;
+
+    /// <summary>The speed, m/s, to take the path's next corner at, for a car at <paramref name="at"/> facing
+    /// <paramref name="heading"/> (float.MaxValue on a straight). Slow for the corner before it, not in it: a
+    /// junction taken at cruising speed meets whatever stands round the corner too fast to stop.</summary>
+    public static float CornerSpeed(Vector3 at, float heading, List<Vector3> path, int cursor)
+    {
+        if (AutopilotCaution.PathAhead(at, path, cursor, CornerLook) is not { } corner) return float.MaxValue;
+        var toCorner = AutopilotRoadMap.Flat(corner - at);
+        if (toCorner.LengthSquared() < 1f) return float.MaxValue;
+        float bend = MathF.Abs(Euler.DeltaAngle(heading, Euler.HeadingOf(toCorner)));
+        return bend > 45f ? 5f : bend > 20f ? 7.5f : float.MaxValue;
     }
 
     /// <summary>Speed limit, m/s, below which the car is held and stands on the brake.</summary>

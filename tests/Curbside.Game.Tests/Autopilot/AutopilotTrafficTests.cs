@@ -215,6 +215,20 @@ public sealed class AutopilotTrafficTests
         finally { RandomSpawn.Current = null; AutopilotCaution.Reset(); }
     }
 
+    [Theory]
+    [InlineData(30f, 99f)]   // the turn is still far off: cruise on
+    [InlineData(10f, 7.5f)]  // a right angle 10 m ahead: easing off
+    [InlineData(4f, 5f)]     // and down to turning speed before it
+    [InlineData(0f, 5f)]
+    public void The_car_slows_for_a_junction_turn_before_it_reaches_it(float metresToTurn, float expected)
+    {
+        // North along x = 0 to the junction, then east.
+        var turn = new Vector3(0f, 0f, 100f);
+        var path = new List<Vector3> { turn - new Vector3(0f, 0f, 50f), turn, turn + new Vector3(40f, 0f, 0f) };
+        float limit = AutopilotDriver.CornerSpeed(turn - new Vector3(0f, 0f, metresToTurn), 0f, path, 1);
+        Assert.Equal(expected, MathF.Min(limit, 99f));
+    }
+
     [Fact]
     public void A_car_rolling_back_is_stopped_with_the_pedal_that_stops_it_not_the_one_that_drives_it_on()
     {
