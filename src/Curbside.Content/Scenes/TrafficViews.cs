@@ -11,21 +11,30 @@ namespace Curbside.Content.Scenes;
 /// "ZebraView" at a zebra with timed lights between junctions, "GateView" at the harbour gate.</summary>
 public static class TrafficViews
 {
+    /// <summary>A look at a district's streets alone, with their traffic: no gameplay scene, no player car.</summary>
+    private static DistrictData OpenStreet(Scene scene, int district)
+    {
+        var d = CityCatalog.GetDistrict(district);
+        Curbside.Game.Progression.OpenWorldController.CallerAddsGamePlay = true;
+        DistrictScene.Build(scene, district);
+        RandomSpawn.PlayerLocation = district;
+        CityTraffic.AddToGameplay();
+        return d;
+    }
+
+    /// <summary>A busy four-way junction near the middle of the district.</summary>
+    private static Intersection BusyJunction(DistrictData d) =>
+        d.Intersections.Where(i => i.Approaches.Count == 4)
+            .OrderBy(i => Vector3.Distance(i.Center, d.Center)).FirstOrDefault() ?? d.Intersections[0];
+
     [SceneBuilder("TrafficView", order: 60)]
     public static void Junction(Scene scene)
     {
-        var d = CityCatalog.GetDistrict(1);
-        // A look at the street alone: no gameplay scene, no player car.
-        Curbside.Game.Progression.OpenWorldController.CallerAddsGamePlay = true;
-        DistrictScene.Build(scene, 1);
-        RandomSpawn.PlayerLocation = 1;
-        CityTraffic.AddToGameplay();
-        // A busy four-way junction near the middle of the district.
-        var ix = d.Intersections.Where(i => i.Approaches.Count == 4)
-            .OrderBy(i => Vector3.Distance(i.Center, d.Center)).FirstOrDefault() ?? d.Intersections[0];
+        var d = OpenStreet(scene, 1);
+        var ix = BusyJunction(d);
         var ap = ix.Approaches[0];
-        var back = new Vector3(MathF.Sin(ap.Heading * MathF.PI / 180f), 0f, MathF.Cos(ap.Heading * MathF.PI / 180f));
-        var right = new Vector3(back.Z, 0f, -back.X);
+        var back = Geometry.Direction(ap.Heading);
+        var right = Geometry.RightOf(ap.Heading);
         var eye = ix.Center - back * 30f + right * 2f + new Vector3(0f, 11f, 0f);
         Camera(eye, ix.Center - back * 4f);
         new SceneObject("Fill").AddComponent<FillStreetOnce>();
@@ -34,15 +43,9 @@ public static class TrafficViews
     [SceneBuilder("SignalView", order: 62)]
     public static void Signal(Scene scene)
     {
-        var d = CityCatalog.GetDistrict(1);
-        Curbside.Game.Progression.OpenWorldController.CallerAddsGamePlay = true;
-        DistrictScene.Build(scene, 1);
-        RandomSpawn.PlayerLocation = 1;
-        CityTraffic.AddToGameplay();
-        var ix = d.Intersections.Where(i => i.Approaches.Count == 4)
-            .OrderBy(i => Vector3.Distance(i.Center, d.Center)).FirstOrDefault() ?? d.Intersections[0];
-        var ap = ix.Approaches[0];
-        var back = new Vector3(MathF.Sin(ap.Heading * MathF.PI / 180f), 0f, MathF.Cos(ap.Heading * MathF.PI / 180f));
+        var d = OpenStreet(scene, 1);
+        var ap = BusyJunction(d).Approaches[0];
+        var back = Geometry.Direction(ap.Heading);
         // From the waiting driver's seat: a few metres before the head, at its height.
         var head = ap.SignalHead;
         Camera(head - back * 9f + new Vector3(-2.5f, -1.6f, 0f), head);
@@ -52,11 +55,7 @@ public static class TrafficViews
     [SceneBuilder("ZebraView", order: 63)]
     public static void Zebra(Scene scene)
     {
-        var d = CityCatalog.GetDistrict(1);
-        Curbside.Game.Progression.OpenWorldController.CallerAddsGamePlay = true;
-        DistrictScene.Build(scene, 1);
-        RandomSpawn.PlayerLocation = 1;
-        CityTraffic.AddToGameplay();
+        var d = OpenStreet(scene, 1);
         if (d.PedestrianCrossings.FirstOrDefault() is not { } x) { Camera(d.Center + new Vector3(0f, 40f, -40f), d.Center); return; }
         var way = x.Ways[0];
         var fwd = Geometry.Direction(way.Heading);
@@ -71,11 +70,7 @@ public static class TrafficViews
     [SceneBuilder("GateView", order: 64)]
     public static void Gate(Scene scene)
     {
-        var d = CityCatalog.GetDistrict(3);
-        Curbside.Game.Progression.OpenWorldController.CallerAddsGamePlay = true;
-        DistrictScene.Build(scene, 3);
-        RandomSpawn.PlayerLocation = 3;
-        CityTraffic.AddToGameplay();
+        var d = OpenStreet(scene, 3);
         var spot = CityTraffic.HarbourGateSpot(d);
         var at = spot is { } s ? Terrain.OnGround(s.X, s.Z + 8f) : d.Center;
         Log.Info($"Gate view: the harbour gate at {at.X:0}, {at.Z:0}");
@@ -85,11 +80,7 @@ public static class TrafficViews
     [SceneBuilder("CrossingView", order: 61)]
     public static void Crossing(Scene scene)
     {
-        var d = CityCatalog.GetDistrict(3);
-        Curbside.Game.Progression.OpenWorldController.CallerAddsGamePlay = true;
-        DistrictScene.Build(scene, 3);
-        RandomSpawn.PlayerLocation = 3;
-        CityTraffic.AddToGameplay();
+        var d = OpenStreet(scene, 3);
         var x = d.Railway?.Crossings.FirstOrDefault();
         var at = x?.Center ?? d.Center;
         if (d.Railway is { } rail && rail.Path.Count > 0)
