@@ -48,7 +48,7 @@ public static class AutopilotCaution
         float limit = Look(origin, car.Forward, heading, ref wreck, exemptPassing: true);
         if (toAim.LengthSquared() > 1f) limit = MathF.Min(limit, Look(origin, Vector3.Normalize(toAim), heading, ref wreck, exemptPassing: false));
         // In a turn the car ahead lies off both the nose and the far aim point: look where the path goes next.
-        if (path != null && PathAhead(car.Position, path, cursor, NearLook) is { } near)
+        if (path != null && PathFollower.PointAlong(car.Position, path, cursor, NearLook) is { } near)
         {
             var toNear = near - car.Position;
             toNear.Y = 0f;
@@ -88,21 +88,17 @@ public static class AutopilotCaution
     /// <summary>Metres along the path to the point the look through a turn aims at.</summary>
     public const float NearLook = 8f;
 
-    /// <summary>The point <paramref name="metres"/> along the path from the car on (through the points from
-    /// <paramref name="cursor"/>), or null when the path ends sooner.</summary>
-    public static Vector3? PathAhead(Vector3 from, List<Vector3> path, int cursor, float metres)
+    private static readonly List<AITraficCarController> onStreet = new();
+
+    /// <summary>The traffic cars of the spawner's pool out on the street now. The list is reused from call to
+    /// call: the looks run every step.</summary>
+    private static List<AITraficCarController> OnStreet()
     {
-        var at = new Vector3(from.X, 0f, from.Z);
-        float left = metres;
-        for (int i = Math.Max(0, cursor); i < path.Count; i++)
-        {
-            var p = new Vector3(path[i].X, 0f, path[i].Z);
-            float d = Vector3.Distance(at, p);
-            if (d >= left) return at + (p - at) * (left / d);
-            left -= d;
-            at = p;
-        }
-        return null;
+        onStreet.Clear();
+        if (RandomSpawn.Current is not { } spawn) return onStreet;
+        foreach (var o in spawn.Clone)
+            if (o != null && o.ActiveInHierarchy && o.GetComponent<AITraficCarController>() is { } d) onStreet.Add(d);
+        return onStreet;
     }
 
     /// <summary>Seconds ahead the autopilot looks for a traffic car whose way crosses its own.</summary>
@@ -116,8 +112,6 @@ public static class AutopilotCaution
     /// standing are left to the look ahead: giving way to them would only stop it in their way.</summary>
     public static float GiveWay(Transform car)
     {
-        var spawn = RandomSpawn.Current;
-        if (spawn == null) return float.MaxValue;
         var fwd = car.Forward;
         fwd.Y = 0f;
         if (fwd.LengthSquared() < 1e-6f) return float.MaxValue;
@@ -125,12 +119,10 @@ public static class AutopilotCaution
         var v = fwd * MathF.Max(0f, Data.CarSpeed / 3.6f);
         var p = car.Position;
         float limit = float.MaxValue;
-        foreach (var o in spawn.Clone)
+        foreach (var driver in OnStreet())
         {
-            if (o == null || !o.ActiveInHierarchy) continue;
-            var driver = o.GetComponent<AITraficCarController>();
-            var body = driver?.Body;
-            if (driver == null || body == null || driver.Alarm) continue;
+            var body = driver.Body;
+            if (body == null || driver.Alarm) continue;
             var rel = body.Position - p;
             rel.Y = 0f;
             if (rel.LengthSquared() > 45f * 45f) continue;
@@ -232,14 +224,10 @@ public static class AutopilotCaution
     /// <see cref="OncomingLook"/> metres ahead.</summary>
     public static bool OncomingClear(Vector3 at, Vector3 fwd)
     {
-        var spawn = RandomSpawn.Current;
-        if (spawn == null) return true;
         var left = new Vector3(-fwd.Z, 0f, fwd.X);
-        foreach (var o in spawn.Clone)
+        foreach (var d in OnStreet())
         {
-            if (o == null || !o.ActiveInHierarchy) continue;
-            var d = o.GetComponent<AITraficCarController>();
-            if (d?.Body == null || d.Alarm) continue;
+            if (d.Body == null || d.Alarm) continue;
             var rel = d.Body.Position - at;
             float along = Vector3.Dot(rel, fwd), side = Vector3.Dot(rel, left);
             if (along < -2f || along > OncomingLook || MathF.Abs(side - PassOffset) > 2.5f) continue;
@@ -402,18 +390,13 @@ public static class AutopilotCaution
     /// is one more wreck in the street). Parked cars and kerbs are left to the bump: they block no lane.</summary>
     public static float RoomBehind(Transform car, float reach = 8f)
     {
-        var spawn = RandomSpawn.Current;
-        if (spawn == null) return reach;
         var fwd = car.Forward;
         fwd.Y = 0f;
         if (fwd.LengthSquared() < 1e-6f) return reach;
         fwd = Vector3.Normalize(fwd);
         float room = reach;
-        foreach (var o in spawn.Clone)
+        foreach (var d in OnStreet())
         {
-            if (o == null || !o.ActiveInHierarchy) continue;
-            var d = o.GetComponent<AITraficCarController>();
-            if (d == null) continue;
             var rel = d.Transform.Position - car.Position;
             rel.Y = 0f;
             float along = -Vector3.Dot(rel, fwd);

@@ -393,7 +393,7 @@ public sealed class AutopilotDriver : Component, ICarInputSource, IDrivingInputS
     /// junction taken at cruising speed meets whatever stands round the corner too fast to stop.</summary>
     public static float CornerSpeed(Vector3 at, float heading, List<Vector3> path, int cursor)
     {
-        if (AutopilotCaution.PathAhead(at, path, cursor, CornerLook) is not { } corner) return float.MaxValue;
+        if (PathFollower.PointAlong(at, path, cursor, CornerLook) is not { } corner) return float.MaxValue;
         var toCorner = AutopilotRoadMap.Flat(corner - at);
         if (toCorner.LengthSquared() < 1f) return float.MaxValue;
         float bend = MathF.Abs(Euler.DeltaAngle(heading, Euler.HeadingOf(toCorner)));

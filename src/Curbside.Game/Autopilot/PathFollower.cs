@@ -94,5 +94,22 @@ public sealed class PathFollower
         return new DrivePedals(s, 0f, 0f);
     }
 
+    /// <summary>The point <paramref name="metres"/> along <paramref name="path"/> from <paramref name="from"/> on,
+    /// through the points from <paramref name="cursor"/> (on the ground), or null when the path ends sooner.</summary>
+    public static Vector3? PointAlong(Vector3 from, List<Vector3> path, int cursor, float metres)
+    {
+        var at = Flat(from);
+        float left = metres;
+        for (int i = Math.Max(0, cursor); i < path.Count; i++)
+        {
+            var p = Flat(path[i]);
+            float d = Vector3.Distance(at, p);
+            if (d >= left) return at + (p - at) * (left / d);
+            left -= d;
+            at = p;
+        }
+        return null;
+    }
+
     public static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
 }
