@@ -371,10 +371,8 @@ public sealed class AutopilotDriver : Component, ICarInputSource, IDrivingInputS
         }
         else if (MathF.Abs(speed) > 1f) { heldFor = 0f; pushed = false; }
         if (speed < -0.2f) { Stop(); return; }
-        var pedals = PathFollower.Track(desired, speed, err);
-        // Held: on the brake, not coasting, or the gearbox's creep rolls the car into the one it waits behind.
-        if (desired < HoldSpeed && speed > 0.05f) Set(pedals.Steer, 0f, 1f);
-        else Set(pedals.Steer, pedals.Throttle, pedals.Brake);
+        var pedals = Pedals(desired, speed, err);
+        Set(pedals.Steer, pedals.Throttle, pedals.Brake);
 
         if (throttle > 0.3f && MathF.Abs(speed) < 0.3f) stuckTime += dt;
         else stuckTime = 0f;
@@ -402,6 +400,15 @@ public sealed class AutopilotDriver : Component, ICarInputSource, IDrivingInputS
 
     /// <summary>Speed limit, m/s, below which the car is held and stands on the brake.</summary>
     public const float HoldSpeed = 0.3f;
+
+    /// <summary>The pedals for driving at <paramref name="desired"/> m/s from <paramref name="speed"/>. Held, the
+    /// car stands on the brake rather than coasting, or the gearbox's creep rolls it into the car it waits
+    /// behind.</summary>
+    public static DrivePedals Pedals(float desired, float speed, float headingError)
+    {
+        var pedals = PathFollower.Track(desired, speed, headingError);
+        return desired < HoldSpeed && speed > 0.05f ? new DrivePedals(pedals.Steer, 0f, 1f) : pedals;
+    }
 
     /// <summary>Metres kept free behind the car while it backs up.</summary>
     public const float BackRoom = 1.5f;

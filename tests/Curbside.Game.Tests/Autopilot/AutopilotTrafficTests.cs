@@ -229,6 +229,18 @@ public sealed class AutopilotTrafficTests
         Assert.Equal(expected, MathF.Min(limit, 99f));
     }
 
+    [Theory]
+    [InlineData(0f, 0.4f, true)]    // held behind a queue, creeping forward: on the brake
+    [InlineData(0.2f, 0.4f, true)]
+    [InlineData(0f, 0f, false)]     // standing still: no pedal (the brake of a stopped car selects reverse)
+    [InlineData(5f, 4.8f, false)]   // driving on: no brake
+    public void A_held_car_stands_on_the_brake_instead_of_creeping_into_the_car_ahead(float desired, float speed, bool brakes)
+    {
+        var pedals = AutopilotDriver.Pedals(desired, speed, 0f);
+        Assert.Equal(brakes, pedals.Brake > 0f);
+        if (brakes) Assert.Equal(0f, pedals.Throttle);
+    }
+
     [Fact]
     public void A_car_rolling_back_is_stopped_with_the_pedal_that_stops_it_not_the_one_that_drives_it_on()
     {
